@@ -1,0 +1,115 @@
+namespace Velt.Engine;
+
+/// <summary>Runs frames and the application notifications. Main thread only.</summary>
+public static class Engine
+{
+    /// <summary>The window's part of a frame; null runs headless.</summary>
+    public static IFrameBackend? Backend { get; set; }
+
+    /// <summary>
+    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, fixed steps,
+    /// frame updates, routines, late updates, destructions, drawing, end-of-frame routines,
+    /// destructions asked for by those, frame counter.
+    /// </summary>
+    public static void Step(float delta)
+    {
+        if (!(delta >= 0) || float.IsInfinity(delta))
+            throw new ArgumentOutOfRangeException(nameof(delta), delta, "a frame lasts zero or more seconds");
+
+        Scenes.ApplyRequestedLoad();
+        Clock.BeginFrame(delta);
+        Backend?.PollInput();
+
+        World.RunPendingStarts();
+        while (Clock.TryBeginFixedStep())
+        {
+            Run(World.FixedList, Phase.FixedStep);
+            Clock.EndFixedStep();
+        }
+
+        World.RunPendingStarts();
+        Run(World.FrameList, Phase.Frame);
+        Routines.ResumeFrame();
+        Run(World.LateList, Phase.LateFrame);
+
+        // Destroyed objects are gone before drawing, so the end of the frame never sees them.
+        World.FlushDestroys();
+        Backend?.Draw();
+        Routines.ResumeEndOfFrame();
+        World.FlushDestroys();
+
+        Routines.RemoveFinished();
+        World.CompactLists();
+        Clock.EndFrame();
+    }
+
+    public static void Pause(bool paused)
+    {
+        App.IsPaused = paused;
+        foreach (var behaviour in World.LiveBehaviours())
+            World.Notify(behaviour, b => b.OnApplicationPause(paused));
+    }
+
+    public static void Focus(bool focused)
+    {
+        App.IsFocused = focused;
+        foreach (var behaviour in World.LiveBehaviours())
+            World.Notify(behaviour, b => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Tells every live behaviour the application quits, then destroys every object.</summary>
+    public static void Quit()
+    {
+        if (App.IsQuitting)
+            return;
+        App.IsQuitting = true;
+        foreach (var behaviour in World.LiveBehaviours())
+            World.Notify(behaviour, static b => b.OnApplicationQuit());
+        foreach (var root in World.Roots())
+            World.DestroyNow(root);
+        World.CompactLists();
+    }
+
+    /// <summary>A fresh engine: every object dropped without notifications, time, settings and scenes back to their defaults.</summary>
+    public static void Reset()
+    {
+        World.Clear();
+        Routines.Clear();
+        Scenes.Reset();
+        Clock.Reset();
+        App.Reset();
+        Display.Reset();
+        Backend = null;
+    }
+
+    private enum Phase
+    {
+        FixedStep,
+        Frame,
+        LateFrame,
+    }
+
+    /// <summary>Calls one notification on every started behaviour of a list; a failure is logged and the rest go on.</summary>
+    private static void Run(SlotList<Behaviour> list, Phase phase)
+    {
+        for (int i = 0, count = list.Count; i < count; i++)
+        {
+            var behaviour = list[i];
+            if (behaviour == null || !behaviour.Started)
+                continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedStep: behaviour.OnFixedStep(); break;
+                    case Phase.Frame: behaviour.OnFrame(); break;
+                    default: behaviour.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

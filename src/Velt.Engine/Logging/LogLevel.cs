@@ -1,0 +1,8 @@
+namespace Velt.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

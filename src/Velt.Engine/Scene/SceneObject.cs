@@ -1,0 +1,98 @@
+namespace Velt.Engine;
+
+/// <summary>A named object of the scene with a transform and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> m_components = new();
+    private bool m_activeSelf = true;
+
+    public SceneObject(string name = "SceneObject", Transform? parent = null)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        Transform = new Transform { SceneObject = this };
+        m_components.Add(Transform);
+        ActiveInHierarchy = true;
+        World.Register(this);
+        if (parent != null)
+            Transform.SetParent(parent, false);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "";
+
+    public Transform Transform { get; }
+
+    public bool ActiveSelf => m_activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyRequested { get; set; }
+
+    internal int WorldSlot { get; set; } = -1;
+
+    /// <summary>Whether scene loads leave this object (and its children) alone.</summary>
+    public bool SurvivesSceneLoads { get; private set; }
+
+    public IReadOnlyList<Component> Components => m_components;
+
+    public void SetActive(bool active)
+    {
+        if (m_activeSelf == active)
+            return;
+        m_activeSelf = active;
+        World.HierarchyChanged(this);
+    }
+
+    public void KeepAcrossSceneLoads() => SurvivesSceneLoads = true;
+
+    /// <summary>Adds a component; it is created at once and enabled when the object is active.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (IsDestroyed)
+            throw new InvalidOperationException($"cannot add {typeof(T).Name} to {Name}: the object is destroyed");
+        var component = new T { SceneObject = this };
+        m_components.Add(component);
+        World.Created(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in m_components)
+            if (component is T match && !component.IsDestroyed)
+                return match;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class =>
+        m_components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        if (GetComponent<T>() is { } own)
+            return own;
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.GetComponentInChildren<T>() is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy() => World.RequestDestroy(this);
+
+    /// <summary>The first live object active in the hierarchy with this name, or null.</summary>
+    public static SceneObject? Find(string name) => World.Find(o => o.Name == name);
+
+    /// <summary>The first live object active in the hierarchy with this tag, or null.</summary>
+    public static SceneObject? FindWithTag(string tag) => World.Find(o => o.Tag == tag);
+
+    public static SceneObject[] FindAllWithTag(string tag) => World.FindAll(o => o.Tag == tag);
+
+    internal void RemoveComponent(Component component) => m_components.Remove(component);
+
+    public override string ToString() => Name;
+}
