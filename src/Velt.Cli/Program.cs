@@ -24,7 +24,7 @@ internal static class BuildContents
 {
     public static int Print(TextWriter output)
     {
-        var assemblies = new[] { typeof(Velt.Engine.Engine).Assembly, typeof(Velt.Runloop).Assembly };
+        var assemblies = new[] { typeof(Velt.Engine.EngineLoop).Assembly, typeof(Velt.Runloop).Assembly };
         foreach (var assembly in assemblies)
         {
             var name = assembly.GetName();

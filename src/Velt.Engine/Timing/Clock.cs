@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Velt.Engine;
 
-/// <summary>Frame time as the engine advances it, one <see cref="Engine.Step"/> at a time.</summary>
+/// <summary>Frame time as the engine advances it, one <see cref="EngineLoop.Step"/> at a time.</summary>
 public static class Clock
 {
     private static readonly Stopwatch s_sinceStartup = Stopwatch.StartNew();

@@ -13,9 +13,10 @@ public sealed class FileLog
 
     private readonly FileStream m_file;
 
+
     private FileLog(FileStream file) => m_file = file;
 
-    public static FileLog Instance => s_instance ??= new FileLog(Open());
+    public static FileLog Instance => s_instance ??= OpenForCurrentPaths();
 
     /// <summary>Where the log was opened.</summary>
     public string Path => m_file.Name;
@@ -25,16 +26,17 @@ public sealed class FileLog
 
     public void Log(byte[] bytes) => m_file.Write(bytes, 0, bytes.Length);
 
-    private static FileStream Open()
+    /// <summary>Opens a log where the engine's paths say; <see cref="Instance"/> does this once per process.</summary>
+    internal static FileLog OpenForCurrentPaths()
     {
         try
         {
-            return Create(App.StreamingAssetsPath);
+            return new FileLog(Create(App.StreamingAssetsPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Directory.CreateDirectory(App.PersistentDataPath);
-            return Create(App.PersistentDataPath);
+            return new FileLog(Create(App.PersistentDataPath));
         }
     }
 

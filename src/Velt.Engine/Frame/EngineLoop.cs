@@ -1,7 +1,7 @@
 namespace Velt.Engine;
 
 /// <summary>Runs frames and the application notifications. Main thread only.</summary>
-public static class Engine
+public static class EngineLoop
 {
     /// <summary>The window's part of a frame; null runs headless.</summary>
     public static IFrameBackend? Backend { get; set; }
