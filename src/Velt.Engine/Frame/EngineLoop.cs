@@ -92,23 +92,30 @@ public static class EngineLoop
     /// <summary>Calls one notification on every started behaviour of a list; a failure is logged and the rest go on.</summary>
     private static void Run(SlotList<Behaviour> list, Phase phase)
     {
-        for (int i = 0, count = list.Count; i < count; i++)
+        var count = list.Count;
+        var next = 0;
+        while (next < count)
         {
-            var behaviour = list[i];
-            if (behaviour == null || !behaviour.Started)
-                continue;
+            // The handler sits outside the loop so the loop itself stays free of exception frames.
             try
             {
-                switch (phase)
+                for (; next < count; next++)
                 {
-                    case Phase.FixedStep: behaviour.OnFixedStep(); break;
-                    case Phase.Frame: behaviour.OnFrame(); break;
-                    default: behaviour.OnLateFrame(); break;
+                    var behaviour = list[next];
+                    if (behaviour == null || !behaviour.Started)
+                        continue;
+                    switch (phase)
+                    {
+                        case Phase.FixedStep: behaviour.OnFixedStep(); break;
+                        case Phase.Frame: behaviour.OnFrame(); break;
+                        default: behaviour.OnLateFrame(); break;
+                    }
                 }
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                next++;
             }
         }
     }
