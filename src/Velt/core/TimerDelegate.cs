@@ -1,0 +1,4 @@
+namespace Velt;
+
+/// <summary>What a <see cref="Timer"/> calls when it fires.</summary>
+public delegate void TimerDelegate();
