@@ -3,14 +3,13 @@ using Velt.Engine;
 namespace Velt.Tests.Core;
 
 // Inside namespace Velt, a bare Engine would name the namespace Velt.Engine.
-using Engine = Velt.Engine.Engine;
 
 public sealed class TimerTests
 {
     // Exact in binary, and under the engine's longest frame, so countdowns land without rounding.
     private const float Frame = 0.25f;
 
-    public TimerTests() => Engine.Reset();
+    public TimerTests() => EngineLoop.Reset();
 
     private static IReadOnlyList<AbstractTimer> UpdateBeat => TimerLoop.Instance.UpdateBeat.Timers;
 
@@ -23,7 +22,7 @@ public sealed class TimerTests
         for (var i = 0; i < frames; i++)
         {
             var before = fired();
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
             perFrame[i] = fired() - before;
         }
         return perFrame;
@@ -36,7 +35,7 @@ public sealed class TimerTests
         for (var frame = 1; frame <= frames; frame++)
         {
             var before = fired;
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
             if (fired > before)
                 at.Add(frame);
         }
@@ -63,8 +62,8 @@ public sealed class TimerTests
         var loop = TimerLoop.Instance;
 
         loop.Destroy();
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.False(loop.IsDestroyed);
         Assert.Same(loop, TimerLoop.Instance);
@@ -156,8 +155,8 @@ public sealed class TimerTests
         second.Start();
         third.Start();
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(new[] { "first", "second", "third", "second", "third" }, log);
         Assert.Equal(new AbstractTimer[] { second, third }, UpdateBeat);
@@ -177,8 +176,8 @@ public sealed class TimerTests
         var registeredDuringBeat = false;
         new Timer(() => registeredDuringBeat = UpdateBeat.Contains(stopped), 0, 1, false).Start();
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(new[] { "stopper", "bystander", "bystander" }, log);
         Assert.True(registeredDuringBeat);
@@ -192,11 +191,11 @@ public sealed class TimerTests
         var late = new Timer(() => log.Add("late"), 0, 1, false);
         new Timer(() => { log.Add("starter"); late.Start(); }, 0, 1, false).Start();
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(new[] { "starter" }, log);
         Assert.Equal(new AbstractTimer[] { late }, UpdateBeat);
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(new[] { "starter", "late" }, log);
     }
 
@@ -207,8 +206,8 @@ public sealed class TimerTests
         var passing = new Timer(() => fired++, 0, -1, false);
         new Timer(() => { passing.Start(); passing.Stop(); }, 0, 1, false).Start();
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Empty(UpdateBeat);
         Assert.Equal(0, fired);
@@ -235,9 +234,9 @@ public sealed class TimerTests
         var fired = 0;
         var timer = new Timer(() => fired++, 3 * Frame, 1, false);
         timer.Start();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         timer.Stop();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(UpdateBeat);
 
         timer.Start();
@@ -251,12 +250,12 @@ public sealed class TimerTests
         var log = new List<string>();
         var timer = new Timer(() => log.Add("old"), 10, -1, false);
         timer.Start();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         timer.Reset(() => log.Add("new"), 2 * Frame, 1, false);
-        Engine.Step(Frame);
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(new[] { "new" }, log);
         Assert.Empty(UpdateBeat);
@@ -269,12 +268,12 @@ public sealed class TimerTests
         var timer = new Timer(() => { }, 10, 1, false);
 
         timer.Reset(() => fired++, 0, 1, false);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(0, fired);
         Assert.Empty(UpdateBeat);
 
         timer.Start();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(1, fired);
     }
 
@@ -284,7 +283,7 @@ public sealed class TimerTests
         Clock.TimeScale = 0.5f;
         var time = TimerLoop.Instance.Time;
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         var copiedTime = time.time;
         var copiedUnscaledTime = time.unscaledTime;
         Assert.Equal(Clock.Time, copiedTime);
@@ -296,7 +295,7 @@ public sealed class TimerTests
         Assert.InRange(time.realtimeSinceStartup, float.Epsilon, Clock.RealtimeSinceStartup);
 
         for (var i = 0; i < 4; i++)
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
 
         Assert.Equal(copiedTime, time.time);
         Assert.Equal(copiedUnscaledTime, time.unscaledTime);
@@ -310,13 +309,13 @@ public sealed class TimerTests
     public void Frame_count_moves_one_per_late_step_on_its_own()
     {
         var time = TimerLoop.Instance.Time;
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         var refreshed = time.frameCount;
 
         // Moved away from the engine's count, it is never copied back between refreshes.
         time.frameCount += 100;
         for (var i = 0; i < 3; i++)
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
 
         Assert.Equal(refreshed + 103, time.frameCount);
         Assert.NotEqual(Clock.FrameCount, time.frameCount);
@@ -331,8 +330,8 @@ public sealed class TimerTests
         var probe = new SceneObject("probe").AddComponent<FixedStepProbe>();
         probe.Seen = () => deltaInFixedStep = time.deltaTime;
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(0.125f, deltaInFixedStep);
         Assert.Equal(0.125f, time.fixedDeltaTime);
@@ -361,7 +360,7 @@ public sealed class TimerTests
         timer.Start();
 
         for (var i = 0; i < 10; i++)
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
 
         Assert.Equal(expectedFrames, firedAt);
         Assert.Equal(loop < 0, CoUpdateBeat.Contains(timer));
@@ -373,12 +372,12 @@ public sealed class TimerTests
         var firedAt = new List<int>();
         var timer = new FrameTimer(() => firedAt.Add(-1), 100, 1);
         timer.Start();
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         timer.Reset(() => firedAt.Add(TimerLoop.Instance.Time.frameCount), 2, 1);
         for (var i = 0; i < 5; i++)
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
 
         Assert.Equal(new[] { 4 }, firedAt);
         Assert.Empty(CoUpdateBeat);
@@ -398,12 +397,12 @@ public sealed class TimerTests
         broken.Start();
         Counting().Start();
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Single(log.Lines(LogLevel.Error), line => line.Contains(nameof(NullReferenceException)));
         Assert.Equal(1, fired);
 
         Counting().Start();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Single(log.Lines(LogLevel.Error));
         Assert.Equal(3, fired);

@@ -1,7 +1,7 @@
+using Velt.Engine;
 
 namespace Velt.Tests.Files;
 
-using Engine = Velt.Engine.Engine;
 
 public sealed class FileCoperTests : IDisposable
 {
@@ -10,7 +10,7 @@ public sealed class FileCoperTests : IDisposable
 
     public FileCoperTests()
     {
-        Engine.Reset();
+        EngineLoop.Reset();
         Runloop.Instance();
     }
 

@@ -1,14 +1,14 @@
+using Velt.Engine;
 using System.Reflection;
 
 namespace Velt.Tests.Files;
 
-using Engine = Velt.Engine.Engine;
 
 public sealed class FileDeleterTests : IDisposable
 {
     private readonly TempDirectory m_temp = new();
 
-    public FileDeleterTests() => Engine.Reset();
+    public FileDeleterTests() => EngineLoop.Reset();
 
     public void Dispose() => m_temp.Dispose();
 

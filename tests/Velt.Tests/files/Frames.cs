@@ -1,7 +1,7 @@
+using Velt.Engine;
 
 namespace Velt.Tests.Files;
 
-using Engine = Velt.Engine.Engine;
 
 internal static class Frames
 {
@@ -12,7 +12,7 @@ internal static class Frames
     {
         for (var frame = 0; frame < Limit && !done(); frame++)
         {
-            Engine.Step(0.016f);
+            EngineLoop.Step(0.016f);
             if (!done())
                 Thread.Sleep(1);
         }
