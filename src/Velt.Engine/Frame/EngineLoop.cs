@@ -23,14 +23,14 @@ public static class EngineLoop
         World.RunPendingStarts();
         while (Clock.TryBeginFixedStep())
         {
-            Run(World.FixedList, Phase.FixedStep);
+            Run<FixedStepPhase>(World.FixedList);
             Clock.EndFixedStep();
         }
 
         World.RunPendingStarts();
-        Run(World.FrameList, Phase.Frame);
+        Run<FramePhase>(World.FrameList);
         Routines.ResumeFrame();
-        Run(World.LateList, Phase.LateFrame);
+        Run<LateFramePhase>(World.LateList);
 
         // Destroyed objects are gone before drawing, so the end of the frame never sees them.
         World.FlushDestroys();
@@ -82,15 +82,29 @@ public static class EngineLoop
         Backend = null;
     }
 
-    private enum Phase
+    // One struct per notification: the loop below is compiled once for each, with the call inlined.
+    private interface IPhase
     {
-        FixedStep,
-        Frame,
-        LateFrame,
+        void Call(Behaviour behaviour);
     }
 
-    /// <summary>Calls one notification on every started behaviour of a list; a failure is logged and the rest go on.</summary>
-    private static void Run(SlotList<Behaviour> list, Phase phase)
+    private readonly struct FixedStepPhase : IPhase
+    {
+        public void Call(Behaviour behaviour) => behaviour.OnFixedStep();
+    }
+
+    private readonly struct FramePhase : IPhase
+    {
+        public void Call(Behaviour behaviour) => behaviour.OnFrame();
+    }
+
+    private readonly struct LateFramePhase : IPhase
+    {
+        public void Call(Behaviour behaviour) => behaviour.OnLateFrame();
+    }
+
+    /// <summary>Calls one notification on every behaviour of a list; a failure is logged and the rest go on.</summary>
+    private static void Run<TPhase>(SlotList<Behaviour> list) where TPhase : struct, IPhase
     {
         var count = list.Count;
         var next = 0;
@@ -100,17 +114,8 @@ public static class EngineLoop
             try
             {
                 for (; next < count; next++)
-                {
-                    var behaviour = list[next];
-                    if (behaviour == null || !behaviour.Started)
-                        continue;
-                    switch (phase)
-                    {
-                        case Phase.FixedStep: behaviour.OnFixedStep(); break;
-                        case Phase.Frame: behaviour.OnFrame(); break;
-                        default: behaviour.OnLateFrame(); break;
-                    }
-                }
+                    if (list[next] is { } behaviour)
+                        default(TPhase).Call(behaviour);
             }
             catch (Exception e)
             {

@@ -42,11 +42,9 @@ internal static class World
         behaviour.Live = live;
         if (live)
         {
-            var hooks = FrameHooks.Of(behaviour.GetType());
-            if (hooks.Frame) FrameList.Add(behaviour);
-            if (hooks.LateFrame) LateList.Add(behaviour);
-            if (hooks.FixedStep) FixedList.Add(behaviour);
-            if (!behaviour.Started && !behaviour.StartQueued)
+            if (behaviour.Started)
+                Enroll(behaviour);
+            else if (!behaviour.StartQueued)
             {
                 behaviour.StartQueued = true;
                 s_pendingStart.Add(behaviour);
@@ -96,8 +94,19 @@ internal static class World
                 continue;
             behaviour.Started = true;
             Notify(behaviour, static b => b.OnStart());
+            if (behaviour.Live)
+                Enroll(behaviour);
         }
         s_pendingStart.Clear();
+    }
+
+    /// <summary>Only started behaviours are in the frame lists, so the frame loops need not ask.</summary>
+    private static void Enroll(Behaviour behaviour)
+    {
+        var hooks = FrameHooks.Of(behaviour.GetType());
+        if (hooks.Frame) FrameList.Add(behaviour);
+        if (hooks.LateFrame) LateList.Add(behaviour);
+        if (hooks.FixedStep) FixedList.Add(behaviour);
     }
 
     public static void RequestDestroy(SceneObject sceneObject)
