@@ -6,6 +6,9 @@ public static class EngineLoop
     /// <summary>The window's part of a frame; null runs headless.</summary>
     public static IFrameBackend? Backend { get; set; }
 
+    /// <summary>True while a <see cref="Step"/> runs; between frames false.</summary>
+    internal static bool InFrame { get; private set; }
+
     /// <summary>
     /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, fixed steps,
     /// frame updates, routines, late updates, destructions, drawing, end-of-frame routines,
@@ -16,6 +19,7 @@ public static class EngineLoop
         if (!(delta >= 0) || float.IsInfinity(delta))
             throw new ArgumentOutOfRangeException(nameof(delta), delta, "a frame lasts zero or more seconds");
 
+        InFrame = true;
         Scenes.ApplyRequestedLoad();
         Clock.BeginFrame(delta);
         Backend?.PollInput();
@@ -41,6 +45,7 @@ public static class EngineLoop
         Routines.RemoveFinished();
         World.CompactLists();
         Clock.EndFrame();
+        InFrame = false;
     }
 
     public static void Pause(bool paused)
@@ -80,6 +85,7 @@ public static class EngineLoop
         App.Reset();
         Display.Reset();
         Backend = null;
+        InFrame = false;
     }
 
     // One struct per notification: the loop below is compiled once for each, with the call inlined.

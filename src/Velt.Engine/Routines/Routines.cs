@@ -25,7 +25,7 @@ internal static class Routines
     /// <summary>Resumes each routine whose wait is over, at most once per frame.</summary>
     public static void ResumeFrame()
     {
-        var frame = Clock.FrameCount;
+        var frame = CurrentFrame;
         for (int i = 0, count = s_routines.Count; i < count; i++)
         {
             var routine = s_routines[i];
@@ -63,9 +63,15 @@ internal static class Routines
         _ => false,
     };
 
+    /// <summary>
+    /// The frame a routine step belongs to. Between frames that is the frame just ended, so a routine
+    /// started or stepped there resumes in the very next frame, as one stepped at its end would.
+    /// </summary>
+    private static int CurrentFrame => Engine.InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
+
     private static void Advance(Routine routine)
     {
-        var frame = Clock.FrameCount;
+        var frame = CurrentFrame;
         routine.LastStepFrame = frame;
         while (routine.IsRunning)
         {

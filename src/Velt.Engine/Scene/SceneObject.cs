@@ -12,9 +12,10 @@ public sealed class SceneObject
         Transform = new Transform { SceneObject = this };
         m_components.Add(Transform);
         ActiveInHierarchy = true;
-        World.Register(this);
+        // Parent first: a refused parent must not leave a half-made object in the world.
         if (parent != null)
             Transform.SetParent(parent, false);
+        World.Register(this);
     }
 
     public string Name { get; set; }

@@ -1,0 +1,50 @@
+using System.Collections;
+
+namespace Velt.Engine.Tests;
+
+public sealed class AllocationTests : EngineTest
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_steady_frame_allocates_nothing(bool withRoutines)
+    {
+        Clock.FixedDeltaTime = 0.01f;
+        for (var i = 0; i < 100; i++)
+        {
+            var behaviour = new SceneObject($"Busy {i}").AddComponent<EmptyUpdates>();
+            if (withRoutines)
+                behaviour.StartRoutine(EveryFrame());
+        }
+        for (var i = 0; i < 20; i++)
+            Engine.Step(1f / 60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+            Engine.Step(1f / 60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    private static IEnumerator EveryFrame()
+    {
+        while (true)
+            yield return null;
+    }
+
+    private sealed class EmptyUpdates : Behaviour
+    {
+        protected internal override void OnFixedStep()
+        {
+        }
+
+        protected internal override void OnFrame()
+        {
+        }
+
+        protected internal override void OnLateFrame()
+        {
+        }
+    }
+}
