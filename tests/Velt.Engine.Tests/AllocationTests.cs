@@ -17,11 +17,11 @@ public sealed class AllocationTests : EngineTest
                 behaviour.StartRoutine(EveryFrame());
         }
         for (var i = 0; i < 20; i++)
-            Engine.Step(1f / 60);
+            EngineLoop.Step(1f / 60);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
-            Engine.Step(1f / 60);
+            EngineLoop.Step(1f / 60);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -7,7 +7,7 @@ public sealed class FrameOrderTests : EngineTest
     [Fact]
     public void One_step_runs_the_whole_frame_in_order()
     {
-        Engine.Backend = new RecordingBackend();
+        EngineLoop.Backend = new RecordingBackend();
         Clock.FixedDeltaTime = 0.125f;
         Scenes.Add(() => Recorder.On("Built"));
         Scenes.Loaded += index => Journal.Add($"loaded {index}");
@@ -32,7 +32,7 @@ public sealed class FrameOrderTests : EngineTest
             Journal.Add("end of frame routine done");
         }
         Journal.Once("Keeper.OnStart", () => keeper.StartRoutine(EveryFrame()));
-        Engine.Step(0.125f);
+        EngineLoop.Step(0.125f);
 
         Journal.Once("Keeper.OnFixedStep", () => Recorder.On("Spawned"));
         Journal.Once("Keeper.OnFrame", () => keeper.StartRoutine(AtEndOfFrame()));
@@ -42,7 +42,7 @@ public sealed class FrameOrderTests : EngineTest
         Journal.Take();
         var frame = Clock.FrameCount;
 
-        Engine.Step(0.25f);
+        EngineLoop.Step(0.25f);
 
         Assert.Equal(
         [

@@ -21,7 +21,7 @@ public sealed class HierarchyTests : EngineTest
         inactiveParent.SetActive(false);
         Tagged("UnderInactiveParent", inactiveParent.Transform);
         Tagged("Destroyed").Destroy();
-        Engine.Step(0.1f);
+        EngineLoop.Step(0.1f);
         Tagged("DestroyAsked").Destroy();
 
         var byName = SceneObject.Find(name);
@@ -157,7 +157,7 @@ public sealed class HierarchyTests : EngineTest
     {
         var parent = new SceneObject("Parent");
         parent.Destroy();
-        Engine.Step(0.1f);
+        EngineLoop.Step(0.1f);
 
         var error = Assert.Throws<ArgumentException>(() => new SceneObject("Orphan", parent.Transform));
 

@@ -13,29 +13,29 @@ public sealed class LifecycleTests : EngineTest
         var a = Recorder.On("A");
         Assert.Equal(["A.OnCreated", "A.OnEnabled"], Journal.Take());
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnStart", "A.OnFixedStep", "A.OnFrame", "A.OnLateFrame"], Journal.Take());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnFixedStep", "A.OnFrame", "A.OnLateFrame"], Journal.Take());
 
         a.Enabled = false;
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnDisabled"], Journal.Take());
         Assert.False(a.IsActiveAndEnabled);
 
         a.Enabled = true;
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnEnabled", "A.OnFixedStep", "A.OnFrame", "A.OnLateFrame"], Journal.Take());
 
         a.SceneObject.Destroy();
         Assert.False(a.IsDestroyed);
         Assert.Empty(Journal.Take());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnFixedStep", "A.OnFrame", "A.OnLateFrame", "A.OnDisabled", "A.OnDestroyed"], Journal.Take());
         Assert.True(a.IsDestroyed);
         Assert.True(a.SceneObject.IsDestroyed);
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(Journal.Take());
     }
 
@@ -51,23 +51,23 @@ public sealed class LifecycleTests : EngineTest
         Assert.True(child.ActiveSelf);
         Assert.False(child.ActiveInHierarchy);
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(Journal.Take());
 
         parent.SetActive(true);
         Assert.Equal(["A.OnEnabled", "B.OnEnabled"], Journal.Take());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnStart", "B.OnStart", "A.OnFixedStep", "B.OnFixedStep", "A.OnFrame", "B.OnFrame", "A.OnLateFrame", "B.OnLateFrame"],
             Journal.Take());
 
         parent.SetActive(false);
         Assert.Equal(["A.OnDisabled", "B.OnDisabled"], Journal.Take());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(Journal.Take());
 
         // Active again: enabled again, never started again.
         parent.SetActive(true);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnEnabled", "B.OnEnabled", "A.OnFixedStep", "B.OnFixedStep", "A.OnFrame", "B.OnFrame", "A.OnLateFrame", "B.OnLateFrame"],
             Journal.Take());
     }
@@ -79,10 +79,10 @@ public sealed class LifecycleTests : EngineTest
         Journal.Take();
         Journal.Once("A.OnFrame", () => Recorder.On("B"));
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnStart", "A.OnFixedStep", "A.OnFrame", "B.OnCreated", "B.OnEnabled", "A.OnLateFrame"], Journal.Take());
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["B.OnStart", "A.OnFixedStep", "B.OnFixedStep", "A.OnFrame", "B.OnFrame", "A.OnLateFrame", "B.OnLateFrame"], Journal.Take());
     }
 
@@ -91,11 +91,11 @@ public sealed class LifecycleTests : EngineTest
     {
         var a = Recorder.On("A");
         a.Enabled = false;
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.DoesNotContain("A.OnStart", Journal.Take());
 
         a.Enabled = true;
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["A.OnEnabled", "A.OnStart", "A.OnFixedStep", "A.OnFrame", "A.OnLateFrame"], Journal.Take());
     }
 
@@ -106,14 +106,14 @@ public sealed class LifecycleTests : EngineTest
         var child = Recorder.On("C", parent.Transform);
         var grandchild = Recorder.On("G", child.Transform);
         var bystander = Recorder.On("S");
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Journal.Take();
 
         parent.SceneObject.Destroy();
         parent.SceneObject.Destroy();
         Assert.Same(child.SceneObject, SceneObject.Find("C"));
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         var frame = Journal.Take();
         Assert.Equal(["P.OnDisabled", "C.OnDisabled", "G.OnDisabled", "P.OnDestroyed", "C.OnDestroyed", "G.OnDestroyed"],
             frame.SkipWhile(e => !e.EndsWith(".OnDisabled", StringComparison.Ordinal)));
@@ -123,7 +123,7 @@ public sealed class LifecycleTests : EngineTest
         Assert.Null(SceneObject.Find("G"));
         Assert.False(bystander.IsDestroyed);
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["S.OnFixedStep", "S.OnFrame", "S.OnLateFrame"], Journal.Take());
     }
 
@@ -136,7 +136,7 @@ public sealed class LifecycleTests : EngineTest
 
         child.Destroy();
         Assert.Equal(2, parent.Transform.ChildCount);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal([sibling.Transform], parent.Transform.Children);
         Assert.False(parent.IsDestroyed);
@@ -150,12 +150,12 @@ public sealed class LifecycleTests : EngineTest
         var a = Recorder.On("A");
         var second = a.SceneObject.AddComponent<SecondRecorder>();
         a.Enabled = enabled;
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Journal.Take();
 
         a.Destroy();
         Assert.Same(a, a.SceneObject.GetComponent<Recorder>());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(notifications, Journal.Of("A"));
         Assert.True(a.IsDestroyed);
@@ -171,17 +171,17 @@ public sealed class LifecycleTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => sceneObject.Transform.Destroy());
 
         sceneObject.Destroy();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         var error = Assert.Throws<InvalidOperationException>(() => sceneObject.AddComponent<Recorder>());
         Assert.Contains("A", error.Message);
     }
 
     public static TheoryData<string, Action, string, Func<bool>> ApplicationEvents => new()
     {
-        { "pause", () => Engine.Pause(true), "OnApplicationPause(True)", () => App.IsPaused },
-        { "resume", () => Engine.Pause(false), "OnApplicationPause(False)", () => !App.IsPaused },
-        { "focus lost", () => Engine.Focus(false), "OnApplicationFocus(False)", () => !App.IsFocused },
-        { "focus back", () => Engine.Focus(true), "OnApplicationFocus(True)", () => App.IsFocused },
+        { "pause", () => EngineLoop.Pause(true), "OnApplicationPause(True)", () => App.IsPaused },
+        { "resume", () => EngineLoop.Pause(false), "OnApplicationPause(False)", () => !App.IsPaused },
+        { "focus lost", () => EngineLoop.Focus(false), "OnApplicationFocus(False)", () => !App.IsFocused },
+        { "focus back", () => EngineLoop.Focus(true), "OnApplicationFocus(True)", () => App.IsFocused },
     };
 
     [Theory]
@@ -192,7 +192,7 @@ public sealed class LifecycleTests : EngineTest
         Recorder.On("B");
         var asleep = Recorder.On("Z");
         asleep.SceneObject.SetActive(false);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Journal.Take();
 
         raise();
@@ -206,11 +206,11 @@ public sealed class LifecycleTests : EngineTest
     {
         var a = Recorder.On("A");
         Recorder.On("B", a.Transform);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Journal.Take();
 
-        Engine.Quit();
-        Engine.Quit();
+        EngineLoop.Quit();
+        EngineLoop.Quit();
 
         Assert.True(App.IsQuitting);
         Assert.Equal(["A.OnApplicationQuit", "B.OnApplicationQuit", "A.OnDisabled", "B.OnDisabled", "A.OnDestroyed", "B.OnDestroyed"],

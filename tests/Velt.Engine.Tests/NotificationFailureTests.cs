@@ -22,13 +22,13 @@ public sealed class NotificationFailureTests : EngineTest
 
         var a = Recorder.On("A");
         var b = Recorder.On("B");
-        Engine.Step(0.25f);
-        Engine.Step(0.25f);
-        Engine.Pause(true);
-        Engine.Focus(false);
+        EngineLoop.Step(0.25f);
+        EngineLoop.Step(0.25f);
+        EngineLoop.Pause(true);
+        EngineLoop.Focus(false);
         a.Enabled = b.Enabled = false;
         a.Enabled = b.Enabled = true;
-        Engine.Quit();
+        EngineLoop.Quit();
 
         string[] everything =
         [

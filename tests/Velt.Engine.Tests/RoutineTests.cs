@@ -40,14 +40,14 @@ public sealed class RoutineTests : EngineTest
         else if (startedAt != "between frames")
             Journal.Once(startedAt, () => m_host.StartRoutine(Counting()));
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         if (startedAt == "between frames")
             m_host.StartRoutine(Counting());
         Assert.Equal(1, steps);
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(4, steps);
     }
 
@@ -71,7 +71,7 @@ public sealed class RoutineTests : EngineTest
         var frames = 0;
         while (!resumed && frames < 20)
         {
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
             frames++;
         }
 
@@ -93,9 +93,9 @@ public sealed class RoutineTests : EngineTest
         m_host.StartRoutine(Waiting());
 
         for (var i = 1; i < count; i++)
-            Engine.Step(Frame);
+            EngineLoop.Step(Frame);
         Assert.False(resumed);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.True(resumed);
     }
 
@@ -120,8 +120,8 @@ public sealed class RoutineTests : EngineTest
         m_host.StartRoutine(Loading());
 
         operation.Report(0.5f);
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.False(resumed);
         Assert.Equal(0.5f, operation.Progress);
 
@@ -129,7 +129,7 @@ public sealed class RoutineTests : EngineTest
         operation.Finish();
         Assert.Equal([operation], completions);
         Assert.Equal(1f, operation.Progress);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.True(resumed);
     }
 
@@ -167,14 +167,14 @@ public sealed class RoutineTests : EngineTest
 
         var routine = m_host.StartRoutine(Outer());
         Assert.Equal(["outer 1", "inner 1"], Journal.Take());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["inner 2"], Routines());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(Routines());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["inner 3", "outer 2"], Routines());
         Assert.True(routine.IsRunning);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["outer 3"], Routines());
         Assert.False(routine.IsRunning);
     }
@@ -195,10 +195,10 @@ public sealed class RoutineTests : EngineTest
         var worker = m_host.StartRoutine(Worker());
         m_host.StartRoutine(Waiter(worker));
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(Routines());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["worker done", "waiter resumed"], Routines());
     }
 
@@ -212,10 +212,10 @@ public sealed class RoutineTests : EngineTest
             Journal.Add("waiter resumed");
         }
         m_host.StartRoutine(Waiter());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         endless.Stop();
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(["endless", "endless", "waiter resumed"], Routines());
     }
@@ -232,11 +232,11 @@ public sealed class RoutineTests : EngineTest
     public void A_stopped_routine_never_resumes(string how, Action<Behaviour, Routine> stop)
     {
         var routine = m_host.StartRoutine(Forever("step"));
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         stop(m_host, routine);
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.False(routine.IsRunning, how);
         Assert.Equal(["step", "step"], Routines());
@@ -259,13 +259,13 @@ public sealed class RoutineTests : EngineTest
         var parent = new SceneObject("Parent");
         m_host.Transform.SetParent(parent.Transform);
         var routine = m_host.StartRoutine(Forever("step"));
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         change(m_host);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         m_host.SceneObject.SetActive(true);
         parent.SetActive(true);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.True(keepsRunning == routine.IsRunning, what);
         Assert.Equal(steps, Routines().Count(e => e == "step"));
@@ -283,8 +283,8 @@ public sealed class RoutineTests : EngineTest
         var failing = m_host.StartRoutine(Failing());
         var healthy = m_host.StartRoutine(Forever("healthy"));
 
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         var entries = Journal.Take();
         Assert.False(failing.IsRunning);
@@ -305,7 +305,7 @@ public sealed class RoutineTests : EngineTest
         }
 
         var routine = m_host.StartRoutine(Odd());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.False(routine.IsRunning);
         Assert.Empty(Routines());
@@ -329,13 +329,13 @@ public sealed class RoutineTests : EngineTest
         var cancelled = m_host.CallAfter(0.5f, () => calls.Add("cancelled"));
         Clock.TimeScale = 0.5f;
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         cancelled.Stop();
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Empty(calls);
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(["kept"], calls);
     }
@@ -346,7 +346,7 @@ public sealed class RoutineTests : EngineTest
         using var log = LogCapture.Begin();
         var call = m_host.CallAfter(0, () => throw new InvalidOperationException("delayed call broke"));
 
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.False(call.IsRunning);
         Assert.Contains("delayed call broke", Assert.Single(log.Lines(LogLevel.Error)));

@@ -20,7 +20,7 @@ public sealed class SceneTests : EngineTest
     {
         Scenes.Load(0);
         Assert.Empty(Journal.Take());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(["First.OnCreated", "First.OnEnabled", "loaded 0", "First.OnStart", "First.OnFixedStep", "First.OnFrame", "First.OnLateFrame"], Journal.Take());
         Assert.Equal(0, Scenes.ActiveIndex);
 
@@ -35,11 +35,11 @@ public sealed class SceneTests : EngineTest
         rescued.Transform.LocalPosition = new Vector3(1, 2, 0);
         var keptRoutine = kept.StartRoutine(Forever());
         var doomedRoutine = doomed.StartRoutine(Forever());
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Journal.Take();
 
         Scenes.Load(1);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         var load = Journal.Take().TakeWhile(e => e != "loaded 1").Append("loaded 1");
         Assert.Equal(
@@ -61,12 +61,12 @@ public sealed class SceneTests : EngineTest
     [Fact]
     public void Time_since_the_scene_loaded_starts_again_with_the_load()
     {
-        Engine.Step(Frame);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(0.5f, Clock.TimeSinceSceneLoad);
 
         Scenes.Load(1);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Equal(Frame, Clock.TimeSinceSceneLoad);
         Assert.Equal(0.75f, Clock.Time);
@@ -80,7 +80,7 @@ public sealed class SceneTests : EngineTest
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => Scenes.Load(index));
 
         Assert.Contains("2 scenes", error.Message);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
         Assert.Equal(-1, Scenes.ActiveIndex);
     }
 
@@ -92,10 +92,29 @@ public sealed class SceneTests : EngineTest
         Scenes.Loaded += index => Journal.Add($"after the broken handler {index}");
 
         Scenes.Load(1);
-        Engine.Step(Frame);
+        EngineLoop.Step(Frame);
 
         Assert.Contains("after the broken handler 1", Journal.Take());
         Assert.Contains("handler broke", Assert.Single(log.Lines(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_scene_whose_building_fails_is_logged_keeps_what_it_built_and_the_frame_goes_on()
+    {
+        using var log = LogCapture.Begin();
+        var broken = Scenes.Add(() =>
+        {
+            Recorder.On("Built before the failure");
+            throw new InvalidOperationException("scene broke");
+        });
+
+        Scenes.Load(broken);
+        EngineLoop.Step(Frame);
+
+        Assert.Contains("scene broke", Assert.Single(log.Lines(LogLevel.Error)));
+        var journal = Journal.Take();
+        Assert.Contains($"loaded {broken}", journal);
+        Assert.Contains("Built before the failure.OnFrame", journal);
     }
 
     private static IEnumerator Forever()

@@ -17,7 +17,7 @@ public sealed class TimeTests : EngineTest
         var steps = new SceneObject("Counter").AddComponent<FixedStepCounter>();
         Clock.TimeScale = timeScale;
 
-        Engine.Step(delta);
+        EngineLoop.Step(delta);
 
         Assert.Equal(scaledDelta, Clock.DeltaTime, Tolerance);
         Assert.Equal(scaledDelta, Clock.Time, Tolerance);
@@ -38,7 +38,7 @@ public sealed class TimeTests : EngineTest
         for (var frame = 0; frame < 60; frame++)
         {
             var before = steps.Count;
-            Engine.Step(1f / 60);
+            EngineLoop.Step(1f / 60);
             stepsPerFrame.Add(steps.Count - before);
         }
 
@@ -53,7 +53,7 @@ public sealed class TimeTests : EngineTest
     {
         Clock.MaximumDeltaTime = 0.5f;
 
-        Engine.Step(3f);
+        EngineLoop.Step(3f);
 
         Assert.Equal(0.5f, Clock.DeltaTime);
         Assert.Equal(0.5f, Clock.Time);
@@ -63,9 +63,9 @@ public sealed class TimeTests : EngineTest
 
     public static TheoryData<string, Action> BadSettings => new()
     {
-        { "negative frame", () => Engine.Step(-0.1f) },
-        { "frame of no number", () => Engine.Step(float.NaN) },
-        { "endless frame", () => Engine.Step(float.PositiveInfinity) },
+        { "negative frame", () => EngineLoop.Step(-0.1f) },
+        { "frame of no number", () => EngineLoop.Step(float.NaN) },
+        { "endless frame", () => EngineLoop.Step(float.PositiveInfinity) },
         { "fixed step of zero", () => Clock.FixedDeltaTime = 0 },
         { "negative time scale", () => Clock.TimeScale = -1 },
     };

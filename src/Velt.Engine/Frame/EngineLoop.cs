@@ -20,32 +20,38 @@ public static class EngineLoop
             throw new ArgumentOutOfRangeException(nameof(delta), delta, "a frame lasts zero or more seconds");
 
         InFrame = true;
-        Scenes.ApplyRequestedLoad();
-        Clock.BeginFrame(delta);
-        Backend?.PollInput();
-
-        World.RunPendingStarts();
-        while (Clock.TryBeginFixedStep())
+        try
         {
-            Run<FixedStepPhase>(World.FixedList);
-            Clock.EndFixedStep();
+            Scenes.ApplyRequestedLoad();
+            Clock.BeginFrame(delta);
+            Backend?.PollInput();
+
+            World.RunPendingStarts();
+            while (Clock.TryBeginFixedStep())
+            {
+                Run<FixedStepPhase>(World.FixedList);
+                Clock.EndFixedStep();
+            }
+
+            World.RunPendingStarts();
+            Run<FramePhase>(World.FrameList);
+            Routines.ResumeFrame();
+            Run<LateFramePhase>(World.LateList);
+
+            // Destroyed objects are gone before drawing, so the end of the frame never sees them.
+            World.FlushDestroys();
+            Backend?.Draw();
+            Routines.ResumeEndOfFrame();
+            World.FlushDestroys();
+
+            Routines.RemoveFinished();
+            World.CompactLists();
+            Clock.EndFrame();
         }
-
-        World.RunPendingStarts();
-        Run<FramePhase>(World.FrameList);
-        Routines.ResumeFrame();
-        Run<LateFramePhase>(World.LateList);
-
-        // Destroyed objects are gone before drawing, so the end of the frame never sees them.
-        World.FlushDestroys();
-        Backend?.Draw();
-        Routines.ResumeEndOfFrame();
-        World.FlushDestroys();
-
-        Routines.RemoveFinished();
-        World.CompactLists();
-        Clock.EndFrame();
-        InFrame = false;
+        finally
+        {
+            InFrame = false;
+        }
     }
 
     public static void Pause(bool paused)

@@ -47,7 +47,14 @@ public static class Scenes
             }
         ActiveIndex = index;
         Clock.SceneLoaded();
-        s_buildList[index]();
+        try
+        {
+            s_buildList[index]();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
         if (Loaded == null)
             return;
         foreach (var handler in Loaded.GetInvocationList())

@@ -5,13 +5,13 @@ public abstract class EngineTest : IDisposable
 {
     protected EngineTest()
     {
-        Engine.Reset();
+        EngineLoop.Reset();
         Journal.Clear();
     }
 
     public void Dispose()
     {
-        Engine.Reset();
+        EngineLoop.Reset();
         Journal.Clear();
         GC.SuppressFinalize(this);
     }
