@@ -141,6 +141,7 @@ public sealed class FileCoper
         var rawName = m_fileRawPath.Replace('\\', '/');
 
         // 4. Each file, in list order.
+        string? createdDirectory = null;
         for (var i = 0; i < files.Length; i++)
         {
             var sourceName = files[i].Replace('\\', '/');
@@ -151,8 +152,12 @@ public sealed class FileCoper
             var relative = sourceName[rawName.Length..];
             var target = Path.Combine(m_destPath, relative);
             var targetDirectory = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(targetDirectory))
+            if (!string.IsNullOrEmpty(targetDirectory) && targetDirectory != createdDirectory)
+            {
+                // Files come folder by folder, so each folder is made once, not once per file.
                 Directory.CreateDirectory(targetDirectory);
+                createdDirectory = targetDirectory;
+            }
 
             if (!IsIgnored(relative))
                 CopyOver(files[i], target);
@@ -172,19 +177,22 @@ public sealed class FileCoper
         return false;
     }
 
-    // The copy goes to a name beside the target and replaces the target only when complete, so a
-    // failed copy (a full disk, say) leaves the old target as it was and no partial file behind.
+    // A new file is copied in place; a failed copy removes its partial file. An existing target is
+    // replaced only by a complete copy made beside it, so a failure (a full disk, say) leaves it as it was.
     private static void CopyOver(string source, string target)
     {
-        var temporary = $"{target}.{Guid.NewGuid():N}.tmp";
+        var replacing = File.Exists(target);
+        var written = replacing ? $"{target}.{Guid.NewGuid():N}.tmp" : target;
         try
         {
-            File.Copy(source, temporary);
-            File.Move(temporary, target, overwrite: true);
+            File.Copy(source, written);
+            if (replacing)
+                File.Move(written, target, overwrite: true);
         }
         catch
         {
-            File.Delete(temporary);
+            if (File.Exists(written))
+                File.Delete(written);
             throw;
         }
     }

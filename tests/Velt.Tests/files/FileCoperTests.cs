@@ -269,6 +269,11 @@ public sealed class FileCoperTests : IDisposable
         Assert.Equal(oldContents, File.ReadAllBytes(target));
         Assert.Equal([target], Directory.GetFileSystemEntries(disk.Path));
 
+        var fresh = FileCoper.Create(big, Path.Combine(disk.Path, "fresh.bin"));
+        Assert.True(fresh.Open());
+        Assert.Equal(-1, new CopyRecorder(fresh).RunAsync().FinishError?.Code);
+        Assert.Equal([target], Directory.GetFileSystemEntries(disk.Path));
+
         var small = m_temp.Write("small.txt", "fits");
         var fits = FileCoper.Create(small, Path.Combine(disk.Path, "small.txt"));
         Assert.True(fits.Open());
