@@ -43,18 +43,13 @@ public sealed class FileCoper
     /// <summary>Finds out whether the source is a file or a directory; false, with <see cref="Error"/> set, when it is neither.</summary>
     public bool Open()
     {
-        if (File.Exists(m_fileRawPath))
+        if (FileTask.IsFile(m_fileRawPath) is not { } isFile)
         {
-            m_isFile = true;
-            return true;
+            Error = FileTask.NotExist(m_fileRawPath);
+            return false;
         }
-        if (Directory.Exists(m_fileRawPath))
-        {
-            m_isFile = false;
-            return true;
-        }
-        Error = FileTaskError.NotExist(m_fileRawPath);
-        return false;
+        m_isFile = isFile;
+        return true;
     }
 
     /// <summary>Skips every file whose path relative to the source contains <paramref name="fileName"/>.</summary>
@@ -97,7 +92,7 @@ public sealed class FileCoper
         catch (Exception e)
         {
             // Possibly a pool thread: a failure must reach the caller as a record, never end the process.
-            Error = FileTaskError.Create(e.Message);
+            Error = FileTask.Failure(e.Message);
         }
         if (notify)
             Post(FileCoperEvent.FileHandleFinish, 0, 0, Error);
@@ -110,12 +105,12 @@ public sealed class FileCoper
         var destination = FullPath(m_destPath);
         if (string.Equals(source, destination, s_pathComparison))
         {
-            Error = FileTaskError.Create($"Source path and destination path can not same when copy : {m_fileRawPath}");
+            Error = FileTask.Failure($"Source path and destination path can not same when copy : {m_fileRawPath}");
             return false;
         }
         if (CleanDest && source.StartsWith(WithEndingSeparator(destination), s_pathComparison))
         {
-            Error = FileTaskError.Create($"Destination path holds the source, can not clean it when copy : {m_destPath}");
+            Error = FileTask.Failure($"Destination path holds the source, can not clean it when copy : {m_destPath}");
             return false;
         }
         return true;

@@ -24,18 +24,13 @@ public sealed class FileDeleter
     /// <summary>Finds out whether the raw path is a file or a directory; false, with <see cref="Error"/> set, when it is neither.</summary>
     public bool Open()
     {
-        if (File.Exists(m_fileRawPath))
+        if (FileTask.IsFile(m_fileRawPath) is not { } isFile)
         {
-            m_isFile = true;
-            return true;
+            Error = FileTask.NotExist(m_fileRawPath);
+            return false;
         }
-        if (Directory.Exists(m_fileRawPath))
-        {
-            m_isFile = false;
-            return true;
-        }
-        Error = FileTaskError.NotExist(m_fileRawPath);
-        return false;
+        m_isFile = isFile;
+        return true;
     }
 
     /// <summary>Moves the raw path aside now and deletes it on a pool thread; a failure there lands in <see cref="Error"/>.</summary>
@@ -95,7 +90,7 @@ public sealed class FileDeleter
         catch (Exception e)
         {
             // A pool thread: the failure becomes the task's record and never ends the process.
-            Error = FileTaskError.Create(e.Message);
+            Error = FileTask.Failure(e.Message);
         }
     }
 }
