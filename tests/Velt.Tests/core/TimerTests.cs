@@ -3,7 +3,7 @@ using Velt.Engine;
 namespace Velt.Tests.Core;
 
 // Inside namespace Velt, a bare Engine would name the namespace Velt.Engine.
-using Engine = Velt.Engine.Engine;
+using Engine = Velt.Engine.EngineLoop;
 
 public sealed class TimerTests
 {

@@ -1,7 +1,7 @@
 
 namespace Velt.Tests.Files;
 
-using Engine = Velt.Engine.Engine;
+using Engine = Velt.Engine.EngineLoop;
 
 public sealed class FileCoperTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Velt.Tests.Files;
 
-using Engine = Velt.Engine.Engine;
+using Engine = Velt.Engine.EngineLoop;
 
 public sealed class FileDeleterTests : IDisposable
 {
