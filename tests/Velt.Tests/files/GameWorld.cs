@@ -54,5 +54,7 @@ internal sealed class GameWorld : IDisposable
     {
         ApkReader.ForgetInstanceForTests();
         FileUtils.ForgetInstanceForTests();
+        UpdateManager.ForgetInstanceForTests();
+        Runloop.ForgetDestructionForTests();
     }
 }
