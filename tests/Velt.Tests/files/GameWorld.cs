@@ -44,6 +44,9 @@ internal sealed class GameWorld : IDisposable
 
     public string ReadWritable(string relative) => File.ReadAllText(WritablePath + "/" + relative);
 
+    /// <summary>Drops the framework's singletons, as a new process would start without them.</summary>
+    public void StartAfresh() => ForgetSingletons();
+
     public void Dispose()
     {
         ForgetSingletons();
