@@ -99,7 +99,7 @@ public sealed class ApkReader
     }
 
     /// <summary>Closes the package so the next use of <see cref="Instance"/> opens the current data path again.</summary>
-    internal static void ForgetInstanceForTests()
+    internal static void ForgetInstance()
     {
         s_apkReader?.m_zipFile.Dispose();
         s_apkReader = null;

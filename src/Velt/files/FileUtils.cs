@@ -152,5 +152,5 @@ public class FileUtils
     protected string SubAndroidAssetsPath(string fullPath) => fullPath[App.StreamingAssetsPath.Length..];
 
     /// <summary>Starts afresh with the engine's current paths, as a new process would.</summary>
-    internal static void ForgetInstanceForTests() => s_instance = null;
+    internal static void ForgetInstance() => s_instance = null;
 }

@@ -174,7 +174,7 @@ public class UpdateManager
     }
 
     /// <summary>Starts afresh, as a new process would.</summary>
-    internal static void ForgetInstanceForTests() => s_instance = null;
+    internal static void ForgetInstance() => s_instance = null;
 
     /// <summary>
     /// The writable path joined with the directory and the sub-path. A sub-path that climbs out of the

@@ -71,7 +71,7 @@ public sealed class ApkReaderTests : IDisposable
     {
         var package = m_world.Root + "/assets-cache/assets/demo.zip";
         GamePackage.Write(package, ("assets/Lang/lang.json", "{}"));
-        ApkReader.ForgetInstanceForTests();
+        ApkReader.ForgetInstance();
         App.DataPath = package;
         App.StreamingAssetsPath = ApkReader.PackageTreePath(package);
 

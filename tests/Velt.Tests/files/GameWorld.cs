@@ -55,9 +55,9 @@ internal sealed class GameWorld : IDisposable
 
     private static void ForgetSingletons()
     {
-        ApkReader.ForgetInstanceForTests();
-        FileUtils.ForgetInstanceForTests();
-        UpdateManager.ForgetInstanceForTests();
+        ApkReader.ForgetInstance();
+        FileUtils.ForgetInstance();
+        UpdateManager.ForgetInstance();
         Runloop.ForgetDestructionForTests();
     }
 }

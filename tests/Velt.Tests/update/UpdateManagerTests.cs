@@ -31,7 +31,7 @@ public sealed class UpdateManagerTests : IDisposable
     public void Names_GetTheirDefaultsWhenTheSingletonIsMade_AndPathsLieUnderTheWritablePath()
     {
         UpdateManager.UpdateDirectory = "Elsewhere";
-        UpdateManager.ForgetInstanceForTests();
+        UpdateManager.ForgetInstance();
 
         Assert.Same(Manager, UpdateManager.Instance);
         Assert.Equal(
