@@ -49,19 +49,20 @@ public class Manifest
         var bytes = FileUtils.Instance.GetDataFromFile(manifestPath);
         if (bytes == null)
             return;
-        var text = Encoding.UTF8.GetString(bytes);
 
-        var lineCount = text.AsSpan().Count('\n') + 1;
+        // Fields are decoded one by one: in UTF-8 no byte of a multi-byte character equals a line
+        // feed, "|" or "=", so splitting the bytes splits the text the same way.
+        var text = bytes.AsSpan();
+        var lineCount = text.Count((byte)'\n') + 1;
         List.EnsureCapacity(List.Count + lineCount);
         PathList.EnsureCapacity(PathList.Count + lineCount);
 
         var index = 0;
         for (var start = 0; start <= text.Length; index++)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0)
-                end = text.Length;
-            ParseLine(manifestPath, index, text.AsSpan(start, end - start));
+            var end = text[start..].IndexOf((byte)'\n');
+            end = end < 0 ? text.Length : start + end;
+            ParseLine(manifestPath, index, text[start..end]);
             start = end + 1;
         }
     }
@@ -80,58 +81,58 @@ public class Manifest
             File.Delete(Path);
     }
 
-    private void ParseLine(string manifestPath, int index, ReadOnlySpan<char> line)
+    private void ParseLine(string manifestPath, int index, ReadOnlySpan<byte> line)
     {
         if (index < 2 && SplitsIntoKeyAndValue(line, out var value))
         {
             if (index == 0)
                 Version = ParseInteger(manifestPath, index, line, value, "version");
             else
-                DevVersion = value.ToString();
+                DevVersion = Encoding.UTF8.GetString(value);
             return;
         }
         if (line.IsEmpty)
             return;
 
-        var firstBar = line.IndexOf('|');
-        var secondBar = firstBar < 0 ? -1 : line[(firstBar + 1)..].IndexOf('|');
+        var firstBar = line.IndexOf((byte)'|');
+        var secondBar = firstBar < 0 ? -1 : line[(firstBar + 1)..].IndexOf((byte)'|');
         if (secondBar < 0)
             throw Malformed(manifestPath, index, line, "an entry needs path, hash and size");
         secondBar += firstBar + 1;
         var sizeField = line[(secondBar + 1)..];
-        var thirdBar = sizeField.IndexOf('|');
+        var thirdBar = sizeField.IndexOf((byte)'|');
         if (thirdBar >= 0)
             sizeField = sizeField[..thirdBar];
         var size = ParseInteger(manifestPath, index, line, sizeField, "size");
 
-        var path = line[..firstBar];
+        var path = Encoding.UTF8.GetString(line[..firstBar]);
         if (PathText.LeavesTree(path))
         {
             // Manifests come from the update server: a path that climbs out of the tree must never
             // reach a download, a copy or a deletion.
-            Log.Warning($"manifest {manifestPath} line {index + 1}: entry skipped, its path leaves the tree: \"{line}\"");
+            Log.Warning($"manifest {manifestPath} line {index + 1}: entry skipped, its path leaves the tree: \"{Encoding.UTF8.GetString(line)}\"");
             return;
         }
-        var info = new Info { Path = path.ToString(), Hash = line[(firstBar + 1)..secondBar].ToString(), Size = size };
+        var info = new Info { Path = path, Hash = Encoding.UTF8.GetString(line[(firstBar + 1)..secondBar]), Size = size };
         List[info.Hash] = info;
-        PathList[info.Path] = info.Path;
+        PathList[path] = path;
     }
 
-    private static bool SplitsIntoKeyAndValue(ReadOnlySpan<char> line, out ReadOnlySpan<char> value)
+    private static bool SplitsIntoKeyAndValue(ReadOnlySpan<byte> line, out ReadOnlySpan<byte> value)
     {
-        var equals = line.IndexOf('=');
-        var isPair = equals >= 0 && line[(equals + 1)..].IndexOf('=') < 0;
+        var equals = line.IndexOf((byte)'=');
+        var isPair = equals >= 0 && line[(equals + 1)..].IndexOf((byte)'=') < 0;
         value = isPair ? line[(equals + 1)..] : default;
         return isPair;
     }
 
-    private static int ParseInteger(string manifestPath, int index, ReadOnlySpan<char> line, ReadOnlySpan<char> field, string what)
+    private static int ParseInteger(string manifestPath, int index, ReadOnlySpan<byte> line, ReadOnlySpan<byte> field, string what)
     {
         if (!int.TryParse(field, DecimalInteger, CultureInfo.InvariantCulture, out var number))
-            throw Malformed(manifestPath, index, line, $"the {what} \"{field}\" is not a decimal integer");
+            throw Malformed(manifestPath, index, line, $"the {what} \"{Encoding.UTF8.GetString(field)}\" is not a decimal integer");
         return number;
     }
 
-    private static FormatException Malformed(string manifestPath, int index, ReadOnlySpan<char> line, string problem) =>
-        new($"manifest {manifestPath} line {index + 1}: {problem}: \"{line}\"");
+    private static FormatException Malformed(string manifestPath, int index, ReadOnlySpan<byte> line, string problem) =>
+        new($"manifest {manifestPath} line {index + 1}: {problem}: \"{Encoding.UTF8.GetString(line)}\"");
 }
