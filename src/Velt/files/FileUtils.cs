@@ -41,8 +41,11 @@ public class FileUtils
     {
         if (path == null)
             return string.Empty;
+        // Cache keys hold no backslashes, so a name as given that hits is already normalised.
+        if (m_cachedEntries.TryGetValue(path, out var cached))
+            return cached;
         var name = PathText.Normalize(path);
-        if (m_cachedEntries.TryGetValue(name, out var cached))
+        if (!ReferenceEquals(name, path) && m_cachedEntries.TryGetValue(name, out cached))
             return cached;
 
         if (Path.IsPathRooted(name) || name.Contains(App.StreamingAssetsPath, StringComparison.Ordinal))
