@@ -2,8 +2,6 @@ using Velt.Engine;
 
 namespace Velt.Tests.Core;
 
-// Inside namespace Velt, a bare Engine would name the namespace Velt.Engine.
-
 public sealed class TimerTests
 {
     // Exact in binary, and under the engine's longest frame, so countdowns land without rounding.

@@ -2,7 +2,6 @@ using Velt.Engine;
 
 namespace Velt.Tests.Files;
 
-
 public sealed class FileCoperTests : IDisposable
 {
     private readonly TempDirectory m_temp = new();

@@ -3,7 +3,6 @@ using System.Reflection;
 
 namespace Velt.Tests.Files;
 
-
 public sealed class FileDeleterTests : IDisposable
 {
     private readonly TempDirectory m_temp = new();

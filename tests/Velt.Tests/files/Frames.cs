@@ -2,7 +2,6 @@ using Velt.Engine;
 
 namespace Velt.Tests.Files;
 
-
 internal static class Frames
 {
     public const int Limit = 5000;
