@@ -46,7 +46,7 @@ VELTCORE_API char *Safe2String(const void *handle);
 VELTCORE_API int32_t VeltcorePostCallback(const char *className, const char *methodName, VeltDictionary *dict);
 /* Blocks until every library thread (posted calls, pending splash reports) has finished. */
 VELTCORE_API void VeltcoreWaitIdle(void);
-/* What went wrong in this thread's last bridge call, or NULL when it succeeded. */
+/* What went wrong in this thread since its last static method call began, or NULL when nothing did. */
 VELTCORE_API char *VeltcoreLastError(void);
 
 VELTCORE_API void VeltcoreSplashConfigure(int32_t hasSplash, int32_t finishDelayMilliseconds);

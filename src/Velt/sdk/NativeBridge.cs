@@ -12,8 +12,16 @@ public static partial class NativeBridge
     // veltcore keeps the function pointer made from this delegate for the life of the process.
     private static readonly VeltcoreBridge.CNativeBridgeCallbackFunction s_callbackEntry = OnPlatformCall;
 
-    /// <summary>Registers the framework's callback; runs early in boot, before any platform call can arrive.</summary>
-    public static void Init() => VeltcoreBridge.CNativeBridgeSetCallback(s_callbackEntry);
+    /// <summary>
+    /// Registers the framework's callback; runs early in boot, on the main thread, before any platform
+    /// call can arrive. The runloop is made here first: a platform thread posting into a runloop not yet
+    /// made would create it, and so touch the engine, off the main thread.
+    /// </summary>
+    public static void Init()
+    {
+        Runloop.Instance();
+        VeltcoreBridge.CNativeBridgeSetCallback(s_callbackEntry);
+    }
 
     public static void CallStaticVoidMethod(string className, string methodName, Dictionary<string, string>? paramDict)
     {

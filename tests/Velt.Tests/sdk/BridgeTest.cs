@@ -2,13 +2,12 @@ using Velt.Engine;
 
 namespace Velt.Tests.Sdk;
 
-/// <summary>A fresh engine with its runloop and the framework's callback registered; no library thread outlives a test.</summary>
+/// <summary>A fresh engine with the framework's callback registered; no library thread outlives a test.</summary>
 public abstract class BridgeTest : IDisposable
 {
     protected BridgeTest()
     {
         EngineLoop.Reset();
-        Runloop.Instance();
         NativeBridge.Init();
         PlatformTargets.Received.Clear();
     }

@@ -24,6 +24,21 @@ public sealed class PlatformCallTests : BridgeTest
     }
 
     [Fact]
+    public void Init_makes_the_runloop_on_the_main_thread_so_a_platform_call_right_after_it_never_has_to()
+    {
+        EngineLoop.Reset();
+        var root = new SceneObject(ComponentSingleton.RootObjectName);
+
+        NativeBridge.Init();
+        Assert.Same(root.Transform, SceneObject.Find(nameof(Runloop))?.Transform.Parent);
+
+        PostFromPlatform(PlatformTargets.ClassName, "Record", IntPtr.Zero);
+        Step();
+        Assert.Single(PlatformTargets.Received);
+        Assert.Single(root.Transform.Children);
+    }
+
+    [Fact]
     public void An_empty_dictionary_and_no_dictionary_both_reach_the_target_as_an_empty_map()
     {
         PostFromPlatform(PlatformTargets.ClassName, "Record", NativeHelper.DictionaryMake());
