@@ -11,6 +11,9 @@ namespace Velt.Lua;
 /// </summary>
 public sealed unsafe class LuaClassRegistry
 {
+    /// <summary>The fallbacks run under velt_index / velt_newindex: the script that indexed is two levels up.</summary>
+    private const int MetamethodCallerLevel = 2;
+
     private readonly nint m_L;
     private readonly Dictionary<Type, LuaClassBuilder> m_classes = new();
     private readonly Dictionary<Type, List<(string Name, nint Function)>> m_extensions = new();
@@ -199,7 +202,7 @@ public sealed unsafe class LuaClassRegistry
         }
         catch (Exception e)
         {
-            return LuaErrors.Raise(L, e);
+            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
         }
     }
 
@@ -245,7 +248,7 @@ public sealed unsafe class LuaClassRegistry
         }
         catch (Exception e)
         {
-            return LuaErrors.Raise(L, e);
+            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
         }
     }
 

@@ -6,7 +6,10 @@ namespace Velt.Lua;
 public static class LuaErrors
 {
     /// <summary>Pushes the error value for <paramref name="exception"/> and returns the count that tells the trampoline to raise it.</summary>
-    public static int Raise(nint L, Exception exception)
+    public static int Raise(nint L, Exception exception) => Raise(L, exception, 1);
+
+    /// <summary>As <see cref="Raise(nint, Exception)"/>, naming the position of the Lua function <paramref name="level"/> levels up.</summary>
+    public static int Raise(nint L, Exception exception, int level)
     {
         try
         {
@@ -15,7 +18,7 @@ public static class LuaErrors
                 LuaState.From(L).Push(nested.Value);
                 return -1;
             }
-            LuaApi.luaL_where(L, 1);
+            LuaApi.luaL_where(L, level);
             var where = LuaStrings.ToText(L, -1) ?? "";
             LuaApi.lua_pop(L, 1);
             LuaStrings.Push(L, where + Describe(exception));

@@ -208,8 +208,14 @@ public static unsafe class LuaMarshal
         throw SelfError(L, member, typeof(T));
     }
 
-    public static T CheckSelfValue<T>(nint L, string member) where T : struct =>
-        LuaState.From(L).Objects.At(L, 1) is T self ? self : throw SelfError(L, member, typeof(T));
+    /// <summary>The boxed struct a method is called on, by reference, so setters change the object Lua holds.</summary>
+    public static ref T CheckSelfRef<T>(nint L, string member) where T : struct
+    {
+        var value = LuaState.From(L).Objects.At(L, 1);
+        if (value is T)
+            return ref Unsafe.Unbox<T>(value);
+        throw SelfError(L, member, typeof(T));
+    }
 
     /// <summary>
     /// A callback argument: a Lua function (converted by <paramref name="factory"/>, the same delegate for the

@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaState : IDisposable
         CreateObjectCache();
         Bootstrap();
         LuaInt64.Register(this);
+        LuaBindings.Register(this);
     }
 
     /// <summary>The lua_State* of the main thread.</summary>
