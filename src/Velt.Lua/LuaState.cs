@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Bootstrap();
         LuaInt64.Register(this);
         LuaBindings.Register(this);
+        RunPrelude();
     }
 
     /// <summary>The lua_State* of the main thread.</summary>
