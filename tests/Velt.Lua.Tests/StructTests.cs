@@ -34,7 +34,7 @@ public sealed class StructTests : IDisposable
         Assert.Equal(new object?[] { -2.0, 65535.0, 5.0 }, Run("return struct.unpack('<hH', '\\254\\255\\255\\255')"));
         Assert.Equal(new object?[] { "hi", 2.5, 8.0 }, Run("return struct.unpack('>s f', 'hi\\0' .. struct.pack('>f', 2.5))"));
         Assert.Equal(new object?[] { "abc", 5.0 }, Run("return struct.unpack('b c0', struct.pack('b c0', 3, 'abc'))"));
-        Assert.Equal(new object?[] { 7.0, 6.0 }, Run("return struct.unpack('>i', 'xx\\0\\0\\0\\7', 3)"));
+        Assert.Equal(new object?[] { 7.0, 7.0 }, Run("return struct.unpack('>i', 'xx\\0\\0\\0\\7', 3)"));
         Assert.Equal(new object?[] { -1.0, 9.0 }, Run("return struct.unpack('<l', string.rep('\\255', 8))"));
         Assert.Equal(new object?[] { 1.0, 2.0, 9.0 }, Run("return struct.unpack('!4 b i', struct.pack('!4 b i', 1, 2))"));
     }
