@@ -1,0 +1,25 @@
+namespace Velt.Lua;
+
+/// <summary>The Lua half of the core: module search through the lookup, dofile by name, the message handler of calls.</summary>
+internal static class LuaBootstrap
+{
+    public const string Code = """
+        local search, loadScript = ...
+        local traceback, setmetatable = debug.traceback, setmetatable
+
+        -- Modules come from the preload table or the lookup object, never straight from the file system.
+        package.searchers = { package.searchers[1], search }
+        package.path, package.cpath = "", ""
+
+        function dofile(name)
+          return loadScript(name)()
+        end
+
+        -- The message handler of every call from C#: keeps the error value as it is, adds the traceback.
+        local errorMark = {}
+        local function handler(e)
+          return setmetatable({ e, traceback(nil, 2) }, errorMark)
+        end
+        return handler, errorMark
+        """;
+}

@@ -1,0 +1,307 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Velt.Lua.Native;
+
+namespace Velt.Lua;
+
+/// <summary>
+/// The exported classes of a state: their class tables (statics, constructors, constants) built when the
+/// generated bindings register them, and the metatables of their objects, built on first use with the
+/// members of every exported base class and the extension methods of each.
+/// </summary>
+public sealed unsafe class LuaClassRegistry
+{
+    /// <summary>The fallbacks run under velt_index / velt_newindex: the script that indexed is two levels up.</summary>
+    private const int MetamethodCallerLevel = 2;
+
+    private readonly nint m_L;
+    private readonly Dictionary<Type, LuaClassBuilder> m_classes = new();
+    private readonly Dictionary<Type, List<(string Name, nint Function)>> m_extensions = new();
+    private readonly Dictionary<Type, int> m_metatables = new();
+
+    internal LuaClassRegistry(nint L) => m_L = L;
+
+    /// <summary>Starts the export of <paramref name="type"/> under the dotted Lua path <paramref name="path"/>.</summary>
+    public LuaClassBuilder Begin(Type type, string path)
+    {
+        var builder = new LuaClassBuilder(this, type, path);
+        m_classes[type] = builder;
+        return builder;
+    }
+
+    /// <summary>Makes a static extension method appear as a method of <paramref name="target"/> and of everything derived from it.</summary>
+    public void Extension(Type target, string name, delegate* unmanaged[Cdecl]<nint, int> function)
+    {
+        if (!m_extensions.TryGetValue(target, out var list))
+            m_extensions[target] = list = new();
+        list.Add((name, (nint)function));
+    }
+
+    /// <summary>The Lua path of the nearest exported class of <paramref name="type"/>, or its C# name.</summary>
+    public string NameOf(Type type)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+            if (m_classes.TryGetValue(t, out var builder))
+                return builder.Path;
+        return type.FullName ?? type.Name;
+    }
+
+    internal void PushMetatable(nint L, Type type)
+    {
+        if (!m_metatables.TryGetValue(type, out var reference))
+        {
+            BuildMetatable(L, type);
+            reference = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+            m_metatables[type] = reference;
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, reference);
+    }
+
+    private void BuildMetatable(nint L, Type type)
+    {
+        var chain = new List<Type>();
+        for (var t = type; t != null; t = t.BaseType)
+            chain.Insert(0, t);
+        var name = NameOf(type);
+
+        var metatable = NewTable(L);
+        var members = NewTable(L);
+        var getters = NewTable(L);
+        var setters = NewTable(L);
+        foreach (var t in chain)
+        {
+            if (m_classes.TryGetValue(t, out var builder))
+            {
+                Fill(L, members, builder.Methods);
+                Fill(L, getters, builder.Getters);
+                Fill(L, setters, builder.Setters);
+            }
+        }
+        foreach (var target in type.GetInterfaces().Concat(chain))
+            if (m_extensions.TryGetValue(target, out var extensions))
+                Fill(L, members, extensions);
+
+        PushIndex(L, members, getters, name);
+        SetField(L, metatable, "__index");
+        PushNewIndex(L, setters, getters, members, name);
+        SetField(L, metatable, "__newindex");
+        Trampoline.PushFunction(L, &Collect);
+        SetField(L, metatable, "__gc");
+        Trampoline.PushFunction(L, &AreEqual);
+        SetField(L, metatable, "__eq");
+        Trampoline.PushFunction(L, &ToText);
+        SetField(L, metatable, "__tostring");
+        LuaStrings.Push(L, name);
+        SetField(L, metatable, "__name");
+        LuaApi.lua_settop(L, metatable);
+    }
+
+    internal void BuildClassTable(LuaClassBuilder builder)
+    {
+        var L = m_L;
+        var top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        foreach (var segment in builder.Path.Split('.'))
+        {
+            LuaStrings.Push(L, segment);
+            if (LuaApi.lua_rawget(L, -2) != LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_pop(L, 1);
+                LuaApi.lua_createtable(L, 0, 4);
+                LuaStrings.Push(L, segment);
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_rawset(L, -4);
+            }
+            LuaApi.lua_remove(L, -2);
+        }
+        var table = LuaApi.lua_gettop(L);
+        foreach (var (name, function) in builder.StaticMethods)
+        {
+            Trampoline.PushFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)function);
+            SetField(L, table, name);
+        }
+        foreach (var (name, value) in builder.Constants)
+        {
+            LuaApi.lua_pushinteger(L, value);
+            SetField(L, table, name);
+        }
+
+        var metatable = NewTable(L);
+        var getters = NewTable(L);
+        Fill(L, getters, builder.StaticGetters);
+        var setters = NewTable(L);
+        Fill(L, setters, builder.StaticSetters);
+        var members = NewTable(L);
+        PushIndex(L, members, getters, builder.Path);
+        SetField(L, metatable, "__index");
+        PushNewIndex(L, setters, getters, members, builder.Path);
+        SetField(L, metatable, "__newindex");
+        if (builder.CallFunction != 0)
+        {
+            Trampoline.PushFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)builder.CallFunction);
+            SetField(L, metatable, "__call");
+        }
+        LuaStrings.Push(L, builder.Path);
+        SetField(L, metatable, "__name");
+        LuaApi.lua_pushvalue(L, metatable);
+        LuaApi.lua_setmetatable(L, table);
+        LuaApi.lua_settop(L, top);
+    }
+
+    private static int NewTable(nint L)
+    {
+        LuaApi.lua_createtable(L, 0, 8);
+        return LuaApi.lua_gettop(L);
+    }
+
+    private static void Fill(nint L, int table, List<(string Name, nint Function)> functions)
+    {
+        foreach (var (name, function) in functions)
+        {
+            Trampoline.PushFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)function);
+            SetField(L, table, name);
+        }
+    }
+
+    /// <summary>Pops the value on top into <paramref name="table"/>[<paramref name="key"/>], raw.</summary>
+    internal static void SetField(nint L, int table, string key)
+    {
+        table = LuaApi.lua_absindex(L, table);
+        LuaStrings.Push(L, key);
+        LuaApi.lua_insert(L, -2);
+        LuaApi.lua_rawset(L, table);
+    }
+
+    private static void PushIndex(nint L, int members, int getters, string name)
+    {
+        LuaApi.lua_pushvalue(L, members);
+        LuaApi.lua_pushvalue(L, getters);
+        LuaStrings.Push(L, name);
+        Trampoline.PushFunction(L, &MissingMember, 1);
+        LuaApi.lua_pushcclosure(L, Trampoline.Index, 3);
+    }
+
+    private static void PushNewIndex(nint L, int setters, int getters, int members, string name)
+    {
+        LuaApi.lua_pushvalue(L, setters);
+        LuaStrings.Push(L, name);
+        LuaApi.lua_pushvalue(L, getters);
+        LuaApi.lua_pushvalue(L, members);
+        Trampoline.PushFunction(L, &StoreField, 3);
+        LuaApi.lua_pushcclosure(L, Trampoline.NewIndex, 2);
+    }
+
+    /// <summary>(self, key) with upvalue 2 the class name: nothing of that name exists.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int MissingMember(nint L)
+    {
+        try
+        {
+            var name = LuaStrings.ToText(L, LuaApi.lua_upvalueindex(2));
+            throw new LuaBindingException($"{name} has no member '{KeyText(L, 2)}'");
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
+        }
+    }
+
+    /// <summary>
+    /// (self, key, value) for a name without a setter: a read-only property or a method is refused, anything
+    /// else is stored on the object (in its user value) or in the class table, so it reads back.
+    /// Upvalues: 2 class name, 3 getters, 4 members.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int StoreField(nint L)
+    {
+        try
+        {
+            var name = LuaStrings.ToText(L, LuaApi.lua_upvalueindex(2));
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, LuaApi.lua_upvalueindex(3)) != LuaApi.LUA_TNIL)
+                throw new LuaBindingException($"property '{KeyText(L, 2)}' of {name} is read-only");
+            LuaApi.lua_pop(L, 1);
+            LuaApi.lua_pushvalue(L, 2);
+            if (LuaApi.lua_rawget(L, LuaApi.lua_upvalueindex(4)) != LuaApi.LUA_TNIL)
+                throw new LuaBindingException($"method '{KeyText(L, 2)}' of {name} cannot be assigned");
+            LuaApi.lua_pop(L, 1);
+
+            if (LuaApi.lua_type(L, 1) == LuaApi.LUA_TUSERDATA)
+            {
+                if (LuaApi.lua_getiuservalue(L, 1, 1) != LuaApi.LUA_TTABLE)
+                {
+                    LuaApi.lua_pop(L, 1);
+                    LuaApi.lua_createtable(L, 0, 4);
+                    LuaApi.lua_pushvalue(L, -1);
+                    LuaApi.lua_setiuservalue(L, 1, 1);
+                }
+                LuaApi.lua_pushvalue(L, 2);
+                LuaApi.lua_pushvalue(L, 3);
+                LuaApi.lua_rawset(L, -3);
+            }
+            else
+            {
+                LuaApi.lua_settop(L, 3);
+                LuaApi.lua_rawset(L, 1);
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Collect(nint L)
+    {
+        var box = (LuaObjectStore.Box*)LuaApi.lua_touserdata(L, 1);
+        if (box != null && box->Magic == LuaObjectStore.ObjectMagic && LuaState.TryFrom(L) is { } state)
+            state.Objects.Release(box->Handle);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int AreEqual(nint L)
+    {
+        try
+        {
+            var objects = LuaState.From(L).Objects;
+            var a = objects.At(L, 1);
+            var b = objects.At(L, 2);
+            LuaApi.lua_pushboolean(L, a != null && a.Equals(b) ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ToText(nint L)
+    {
+        try
+        {
+            var state = LuaState.From(L);
+            var value = state.Objects.At(L, 1);
+            LuaStrings.Push(L, value?.ToString() ?? state.Classes.NameOf(typeof(object)));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    private static string KeyText(nint L, int idx)
+    {
+        var type = LuaApi.lua_type(L, idx);
+        if (type != LuaApi.LUA_TSTRING && type != LuaApi.LUA_TNUMBER)
+            return "(" + LuaStrings.TypeName(type) + ")";
+        LuaApi.lua_pushvalue(L, idx);
+        var text = LuaStrings.ToText(L, -1) ?? "";
+        LuaApi.lua_pop(L, 1);
+        return text;
+    }
+}

@@ -1,0 +1,54 @@
+using Velt.Lua.Modules;
+
+namespace Velt.Lua.Tests;
+
+public sealed class StructTests : IDisposable
+{
+    private readonly LuaState m_state = new();
+
+    public StructTests() => LuaStruct.Open(m_state);
+
+    public void Dispose() => m_state.Dispose();
+
+    private object?[] Run(string code) => m_state.DoString(code, "=struct");
+
+    [Theory]
+    [InlineData("return struct.pack('>i', 1) == '\\0\\0\\0\\1'")]
+    [InlineData("return struct.pack('<h', -2) == '\\254\\255'")]
+    [InlineData("return struct.pack('>I2', 65535.9) == '\\255\\255'")]
+    [InlineData("return struct.pack('>i2', -1.9) == '\\255\\255'")]
+    [InlineData("return struct.pack('>b', 300) == ','")]
+    [InlineData("return struct.pack('>l', 2^40) == '\\0\\0\\1\\0\\0\\0\\0\\0'")]
+    [InlineData("return struct.pack('>d', 1.5) == '\\63\\248\\0\\0\\0\\0\\0\\0'")]
+    [InlineData("return struct.pack('s', 'ab') == 'ab\\0'")]
+    [InlineData("return struct.pack('c3', 'abcdef') == 'abc'")]
+    [InlineData("return struct.pack('c0', 'abcdef') == 'abcdef'")]
+    [InlineData("return struct.pack('!4 b i', 1, 2) == '\\1\\0\\0\\0\\2\\0\\0\\0'")]
+    [InlineData("return struct.pack('bxb', 1, 2) == '\\1\\0\\2'")]
+    [InlineData("return struct.size('!4 b i') == 8 and struct.size('>i2 d c5') == 15")]
+    public void PacksAndSizes(string code) => Assert.Equal(true, Run(code)[0]);
+
+    [Fact]
+    public void UnpacksValuesThenTheNextPosition()
+    {
+        Assert.Equal(new object?[] { -2.0, 65535.0, 5.0 }, Run("return struct.unpack('<hH', '\\254\\255\\255\\255')"));
+        Assert.Equal(new object?[] { "hi", 2.5, 8.0 }, Run("return struct.unpack('>s f', 'hi\\0' .. struct.pack('>f', 2.5))"));
+        Assert.Equal(new object?[] { "abc", 5.0 }, Run("return struct.unpack('b c0', struct.pack('b c0', 3, 'abc'))"));
+        Assert.Equal(new object?[] { 7.0, 7.0 }, Run("return struct.unpack('>i', 'xx\\0\\0\\0\\7', 3)"));
+        Assert.Equal(new object?[] { -1.0, 9.0 }, Run("return struct.unpack('<l', string.rep('\\255', 8))"));
+        Assert.Equal(new object?[] { 1.0, 2.0, 9.0 }, Run("return struct.unpack('!4 b i', struct.pack('!4 b i', 1, 2))"));
+    }
+
+    [Theory]
+    [InlineData("struct.pack('q', 1)", "invalid format option 'q'")]
+    [InlineData("struct.pack('i9', 1)", "integral size 9 is larger than limit of 8")]
+    [InlineData("struct.pack('!3 i', 1)", "alignment 3 is not a power of 2")]
+    [InlineData("struct.pack('i', 'x')", "bad argument #2 to 'pack' (number expected, got string)")]
+    [InlineData("struct.pack('c4', 'ab')", "bad argument #2 to 'pack' (string too short)")]
+    [InlineData("struct.unpack('i', 'ab')", "bad argument #2 to 'unpack' (data string too short)")]
+    [InlineData("struct.unpack('s', 'ab')", "unfinished string in data")]
+    [InlineData("struct.unpack('c0', 'ab')", "format 'c0' needs a previous size")]
+    [InlineData("struct.size('s')", "options 'c0' - 's' have undefined sizes")]
+    public void RejectsBadFormatsAndData(string code, string expected) =>
+        Assert.Equal(expected, Assert.Throws<LuaException>(() => Run(code)).LuaMessage);
+}
