@@ -14,11 +14,15 @@ public static class AssetKinds
 
     public const string Text = "TextAsset";
     public const string Audio = "AudioClip";
+    public const string Template = "ObjectTemplate";
+    public const string Data = "DataAsset";
 
     static AssetKinds()
     {
         Register(Text, typeof(TextAsset), static s => new TextAsset(s.Name, s.Bytes.ToArray()));
         Register(Audio, typeof(AudioClip), static s => AudioClip.Decode(s.Name, s.Bytes.Span));
+        Register(Template, typeof(ObjectTemplate), static s => ObjectTemplate.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
+        Register(Data, typeof(DataAsset), static s => DataAsset.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
     }
 
     /// <summary>Adds a kind; a name already taken is refused, so two parts never fight over one.</summary>
