@@ -16,6 +16,7 @@ public static class AssetKinds
     public const string Audio = "AudioClip";
     public const string Template = "ObjectTemplate";
     public const string Data = "DataAsset";
+    public const string Manifest = "BundleManifest";
 
     static AssetKinds()
     {
@@ -23,6 +24,7 @@ public static class AssetKinds
         Register(Audio, typeof(AudioClip), static s => AudioClip.Decode(s.Name, s.Bytes.Span));
         Register(Template, typeof(ObjectTemplate), static s => ObjectTemplate.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Data, typeof(DataAsset), static s => DataAsset.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
+        Register(Manifest, typeof(BundleManifest), static s => BundleManifest.Parse(s.Name, s.Bytes.Span));
     }
 
     /// <summary>Adds a kind; a name already taken is refused, so two parts never fight over one.</summary>
