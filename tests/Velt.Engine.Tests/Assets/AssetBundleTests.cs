@@ -60,6 +60,23 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void Templates_that_refer_to_each_other_in_a_ring_fail_to_load_instead_of_looping()
+    {
+        var writer = new AssetBundleWriter("rawassets/ring");
+        foreach (var (name, other) in new[] { ("A", "B"), ("B", "A") })
+        {
+            writer.Add(name, AssetKinds.Template, BundleFiles.Utf8("""{"objects": [{"name": "NAME", "components": [{"type": "Holder", "fields": {"spawn": {"asset": "Ring/OTHER"}}}]}]}""".Replace("NAME", name).Replace("OTHER", other)), $"Ring/{name}.json");
+            writer.AddReference($"Ring/{other}", AssetKinds.Template, "rawassets/ring", other);
+        }
+        var bundle = AssetBundle.LoadFromFile(BundleFiles.Write(m_files, writer))!;
+        using var log = LogCapture.Begin();
+
+        Assert.Null(bundle.LoadAsset<ObjectTemplate>("A"));
+
+        Assert.Contains(log.Lines(LogLevel.Error), e => e.Contains("cannot load A: it refers back to itself"));
+    }
+
+    [Fact]
     public void Unloading_frees_the_name_and_unloads_the_assets_it_gave_only_when_asked()
     {
         var path = BundleFiles.Write(m_files, BundleFiles.Text("rawassets/a.txt", "a.txt", "A"));

@@ -33,6 +33,7 @@ internal sealed class Holder : Behaviour
     [TemplateField] public Holder? peer;
     [TemplateField] public List<Slot> slots = new();
     [TemplateField] public TextAsset? note;
+    [TemplateField] public ObjectTemplate? spawn;
     [TemplateField("startsOn")] public bool StartsOn { get; set; }
 
     public int notForTemplates;

@@ -13,6 +13,7 @@ public sealed class AssetBundle
     private BundleContent? m_content;
     private readonly Asset?[] m_decoded;
     private readonly BundleAssetResolver m_resolver;
+    private readonly HashSet<BundleEntry> m_decoding = new();
 
     private AssetBundle(BundleContent content, string fileName)
     {
@@ -117,6 +118,12 @@ public sealed class AssetBundle
 
     private Asset? Decode(BundleContent content, BundleEntry entry)
     {
+        // An asset that refers back to itself, through others or not, would decode forever.
+        if (!m_decoding.Add(entry))
+        {
+            Log.Error($"AssetBundle {Name} cannot load {entry.Name}: it refers back to itself");
+            return null;
+        }
         try
         {
             var asset = entry.Kind.Decode(new AssetSource(entry.Name, content.File.AsMemory(content.DataStart + entry.Offset, entry.Length), entry.SourcePath, m_resolver));
@@ -127,6 +134,10 @@ public sealed class AssetBundle
         {
             Log.Error($"AssetBundle {Name} cannot load {entry.Name}: {e.Message}");
             return null;
+        }
+        finally
+        {
+            m_decoding.Remove(entry);
         }
     }
 

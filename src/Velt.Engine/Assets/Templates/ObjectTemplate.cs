@@ -72,6 +72,8 @@ public sealed class ObjectTemplate : Asset
 
     private SceneObject[] Copy(Transform? parent, bool atOrigin)
     {
+        if (IsUnloaded)
+            throw new InvalidOperationException($"the template {FileName} was unloaded with its bundle");
         var copy = new TemplateCopy(m_tree.All.Count);
         foreach (var node in m_tree.All)
         {
