@@ -1,7 +1,11 @@
 namespace Velt.Engine;
 
 /// <summary>One kind of stored asset: the name a bundle's index gives it, the type it loads as and its decoder.</summary>
-public sealed record AssetKind(string Name, Type AssetType, AssetDecoder Decode);
+public sealed record AssetKind(string Name, Type AssetType, AssetDecoder Decode)
+{
+    /// <summary>Whether an asset of this kind may be a <paramref name="type"/>: a kind whose type is a base (data assets) decides only once decoded.</summary>
+    public bool MayLoadAs(Type type) => type.IsAssignableFrom(AssetType) || AssetType.IsAssignableFrom(type);
+}
 
 /// <summary>
 /// The kinds of asset a bundle can hold, by the name its index uses. Kinds of other parts of the

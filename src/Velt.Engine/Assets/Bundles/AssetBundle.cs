@@ -109,9 +109,10 @@ public sealed class AssetBundle
         for (var i = 0; i < content.Entries.Length; i++)
         {
             var entry = content.Entries[i];
-            if (entry.Name != name || !type.IsAssignableFrom(entry.Kind.AssetType))
+            if (entry.Name != name || !entry.Kind.MayLoadAs(type))
                 continue;
-            return m_decoded[i] ??= Decode(content, entry);
+            if ((m_decoded[i] ??= Decode(content, entry)) is { } asset && type.IsInstanceOfType(asset))
+                return asset;
         }
         return null;
     }
@@ -160,7 +161,7 @@ public sealed class AssetBundle
 
     /// <summary>Where an asset reference of this bundle is found, by path and type.</summary>
     internal BundleReference? Reference(string resourcePath, Type type) =>
-        m_content?.References.FirstOrDefault(r => r.ResourcePath == resourcePath && type.IsAssignableFrom(r.Kind.AssetType));
+        m_content?.References.FirstOrDefault(r => r.ResourcePath == resourcePath && r.Kind.MayLoadAs(type));
 
     /// <summary>A fresh engine forgets every bundle.</summary>
     internal static void Reset() => s_loaded.Clear();
