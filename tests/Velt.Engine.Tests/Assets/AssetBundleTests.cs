@@ -34,6 +34,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
         Assert.Same(clip, bundle.LoadAsset<Asset>("beep"));
         Assert.Same(clip, bundle.LoadAsset<AudioClip>("beep"));
         Assert.Equal("a", Assert.IsType<SheetAsset>(bundle.LoadAsset<DataAsset>("sheet")).entries[0].name);
+        Assert.Same(bundle.LoadAsset<DataAsset>("sheet"), bundle.LoadAsset<SheetAsset>("sheet"));
         Assert.Null(bundle.LoadAsset<ObjectTemplate>("beep"));
         Assert.Null(bundle.LoadAsset<TextAsset>("missing"));
     }
