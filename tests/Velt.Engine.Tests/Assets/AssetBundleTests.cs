@@ -188,6 +188,21 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_failing_completion_handler_is_logged_and_the_frame_and_the_other_loads_go_on()
+    {
+        var first = AssetBundle.LoadFromFileAsync(BundleFiles.Write(m_files, BundleFiles.Text("rawassets/g.txt", "g.txt", "G")));
+        var second = AssetBundle.LoadFromFileAsync(BundleFiles.Write(m_files, BundleFiles.Text("rawassets/h.txt", "h.txt", "H")));
+        first.Completed += _ => throw new InvalidOperationException("handler broke");
+        using var log = LogCapture.Begin();
+
+        StepUntilDone(first);
+        StepUntilDone(second);
+
+        Assert.NotNull(second.AssetBundle);
+        Assert.Contains(log.Lines(LogLevel.Error), e => e.Contains("handler broke"));
+    }
+
+    [Fact]
     public void Asking_for_the_bundle_before_completion_finishes_the_request_at_once()
     {
         var path = BundleFiles.Write(m_files, BundleFiles.Text("rawassets/d.txt", "d.txt", "D"));

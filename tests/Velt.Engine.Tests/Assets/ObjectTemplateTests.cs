@@ -179,6 +179,22 @@ public sealed class ObjectTemplateTests : EngineTest
     }
 
     [Fact]
+    public void A_placing_section_that_fails_or_a_destroyed_parent_leaves_nothing_in_the_world()
+    {
+        TransformSectionsHolder.EnsureRegistered();
+        var template = ObjectTemplate.Parse("A", """{"objects": [{"name": "A", "children": [{"name": "B", "testRect": {"width": -1}}]}]}""", "A.json");
+        var parent = new SceneObject("Gone");
+        parent.Destroy();
+        EngineLoop.Step(0.1f);
+
+        var error = Assert.Throws<TemplateException>(() => template.Instantiate());
+        Assert.Throws<ArgumentException>(() => Read(Panel).Instantiate(parent.Transform));
+
+        Assert.Equal(("A/B", "cannot be made: no negative widths"), (error.ObjectPath, error.Problem));
+        Assert.Empty(World.Roots());
+    }
+
+    [Fact]
     public void The_root_component_can_be_read_without_instantiating()
     {
         var template = Read(Panel);
@@ -248,6 +264,7 @@ internal static class TransformSectionsHolder
 
     private sealed class TagSection(string tag) : TransformSection
     {
-        public override void ApplyTo(SceneObject target) => target.Tag = tag;
+        public override void ApplyTo(SceneObject target) =>
+            target.Tag = tag.Contains('-') ? throw new InvalidOperationException("no negative widths") : tag;
     }
 }

@@ -46,7 +46,17 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             return;
         foreach (var request in s_pending.ToArray())
             if (request.m_read.IsCompleted && request.m_startFrame < Clock.FrameCount && !request.IsDone)
-                request.Finish();
+            {
+                // A failing completion handler must not stop the frame or the other requests.
+                try
+                {
+                    request.Finish();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
     }
 
     internal static void Reset() => s_pending.Clear();

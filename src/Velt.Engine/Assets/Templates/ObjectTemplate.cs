@@ -74,28 +74,20 @@ public sealed class ObjectTemplate : Asset
     {
         if (IsUnloaded)
             throw new InvalidOperationException($"the template {FileName} was unloaded with its bundle");
+        if (parent is { IsDestroyed: true })
+            throw new ArgumentException($"{parent.SceneObject.Name} is destroyed", nameof(parent));
         var copy = new TemplateCopy(m_tree.All.Count);
         foreach (var node in m_tree.All)
         {
-            var under = node.Parent == null ? parent : copy.Objects[node.Parent.Index].Transform;
-            var sceneObject = new SceneObject(node.Name, under) { Tag = node.Tag };
-            foreach (var section in node.Sections)
-                section.ApplyTo(sceneObject);
-            if (node.Parent == null && atOrigin)
+            try
             {
-                sceneObject.Transform.LocalPosition = default;
-                sceneObject.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+                MakeObject(node, copy, parent, atOrigin);
             }
-            sceneObject.SetActive(node.Active);
-            copy.Objects[node.Index] = sceneObject;
-            var components = new Component[node.Components.Count + 1];
-            components[0] = sceneObject.Transform;
-            for (var i = 0; i < node.Components.Count; i++)
+            catch (Exception e) when (e is not TemplateException)
             {
-                components[i + 1] = (Component)node.Components[i].Type.Fields.Create();
-                components[i + 1].SceneObject = sceneObject;
+                Discard(copy);
+                throw new TemplateException(FileName, node.Path, "", "", $"cannot be made: {e.Message}", e);
             }
-            copy.Components[node.Index] = components;
         }
         SetFields(copy);
         foreach (var node in m_tree.All)
@@ -105,6 +97,36 @@ public sealed class ObjectTemplate : Asset
                 copy.Objects[node.Index].Attach(components[i]);
         }
         return m_tree.Roots.Select(r => copy.Objects[r.Index]).ToArray();
+    }
+
+    private static void MakeObject(TemplateNode node, TemplateCopy copy, Transform? parent, bool atOrigin)
+    {
+        var under = node.Parent == null ? parent : copy.Objects[node.Parent.Index].Transform;
+        var sceneObject = copy.Objects[node.Index] = new SceneObject(node.Name, under) { Tag = node.Tag };
+        foreach (var section in node.Sections)
+            section.ApplyTo(sceneObject);
+        if (node.Parent == null && atOrigin)
+        {
+            sceneObject.Transform.LocalPosition = default;
+            sceneObject.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+        sceneObject.SetActive(node.Active);
+        var components = new Component[node.Components.Count + 1];
+        components[0] = sceneObject.Transform;
+        for (var i = 0; i < node.Components.Count; i++)
+        {
+            components[i + 1] = (Component)node.Components[i].Type.Fields.Create();
+            components[i + 1].SceneObject = sceneObject;
+        }
+        copy.Components[node.Index] = components;
+    }
+
+    /// <summary>Nothing of a failed copy stays in the world, and no component of it was told it exists.</summary>
+    private void Discard(TemplateCopy copy)
+    {
+        foreach (var root in m_tree.Roots)
+            if (copy.Objects[root.Index] is { } made)
+                World.DestroyNow(made);
     }
 
     private void SetFields(TemplateCopy copy)
@@ -121,9 +143,7 @@ public sealed class ObjectTemplate : Asset
                     }
                     catch (Exception e)
                     {
-                        // Nothing of a failed copy stays in the world, and no component was told it exists.
-                        foreach (var root in m_tree.Roots)
-                            World.DestroyNow(copy.Objects[root.Index]);
+                        Discard(copy);
                         throw new TemplateException(FileName, node.Path, node.Components[i].Type.Name, field.Name, $"cannot be set: {e.Message}", e);
                     }
                 }

@@ -53,7 +53,7 @@ internal static class TemplateTypes
     private static void Scan(Assembly assembly)
     {
         var engine = typeof(Component).Assembly;
-        if (assembly != engine && assembly.GetReferencedAssemblies().All(r => r.Name != engine.GetName().Name))
+        if (assembly.IsDynamic || assembly != engine && assembly.GetReferencedAssemblies().All(r => r.Name != engine.GetName().Name))
             return;
         lock (s_gate)
         {
