@@ -190,7 +190,10 @@ public sealed class ObjectTemplateTests : EngineTest
         var error = Assert.Throws<TemplateException>(() => template.Instantiate());
         Assert.Throws<ArgumentException>(() => Read(Panel).Instantiate(parent.Transform));
 
+        var missingKey = Assert.Throws<TemplateException>(() => ObjectTemplate.Parse("A", """{"objects": [{"name": "A", "testRect": {}}]}""", "A.json"));
+
         Assert.Equal(("A/B", "cannot be made: no negative widths"), (error.ObjectPath, error.Problem));
+        Assert.Equal("A", missingKey.ObjectPath);
         Assert.Empty(World.Roots());
     }
 

@@ -94,7 +94,7 @@ internal sealed class TemplateReader
         {
             return parse(property.Value);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
         {
             throw m_values.Fault(place, e.Message, e);
         }

@@ -12,7 +12,7 @@ public abstract class TransformSection
 /// <summary>
 /// The keys of a template object that place it, each with the parser of its section. "transform"
 /// (position, rotation in degrees about x, y and z, scale) is built in; other parts of the engine add theirs.
-/// A parser throws <see cref="FormatException"/> saying what is wrong.
+/// A parser throws <see cref="FormatException"/> saying what is wrong (a missing key or a value of the wrong JSON kind is reported as well).
 /// </summary>
 public static class TransformSections
 {

@@ -13,7 +13,7 @@ internal readonly record struct FieldPlace(string ObjectPath, string Component, 
 /// <summary>
 /// Turns the JSON of a field into a checked <see cref="ValueNode"/> for the field's type: numbers,
 /// texts, flags, enum names, vectors, lists, records, references to objects and components of the
-/// same template (<c>{"ref": "Root/Child"}</c>) and to assets (<c>{"asset": "UI/star.png"}</c>).
+/// same template (<c>{"ref": "Root/Child"}</c>) and to assets (<c>{"asset": "UI/star"}</c>).
 /// </summary>
 internal sealed class ValueReader(string fileName, IAssetResolver? assets, TemplateTree? tree)
 {
@@ -37,7 +37,7 @@ internal sealed class ValueReader(string fileName, IAssetResolver? assets, Templ
             {
                 return new ConstantNode(parse(json));
             }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException)
+            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException or JsonException)
             {
                 throw Fault(place, $"{json.GetRawText()} is not {Describe(type)}: {e.Message}");
             }
@@ -117,7 +117,7 @@ internal sealed class ValueReader(string fileName, IAssetResolver? assets, Templ
 
     private Asset AssetOf(JsonElement json, Type type, FieldPlace place)
     {
-        var path = Single(json, "asset", place, "an asset such as {\"asset\": \"UI/star.png\"}");
+        var path = Single(json, "asset", place, "an asset such as {\"asset\": \"UI/star\"}");
         if (assets == null)
             throw Fault(place, $"refers to the asset {path}, but nothing here resolves assets");
         Asset? found;
