@@ -11,9 +11,12 @@ public static class Program
         {
             case "run":
                 return BuildContents.Print(Console.Out);
+            case "pack":
+                return Pack.PackCommand.Run(args[1..], Console.Out, Console.Error);
             default:
-                Console.Out.WriteLine("usage: velt run");
+                Console.Out.WriteLine("usage: velt run | velt pack GAME_FOLDER PACKAGE_FILE [--cache FOLDER]");
                 Console.Out.WriteLine("  run   show what this build of Velt contains");
+                Console.Out.WriteLine("  pack  build a game folder into its package");
                 return command == "help" ? 0 : 2;
         }
     }

@@ -9,8 +9,12 @@ public static class EngineLoop
     /// <summary>True while a <see cref="Step"/> runs; between frames false.</summary>
     internal static bool InFrame { get; private set; }
 
+    /// <summary>The frame that work done now belongs to: the running one, or between frames the one just ended.</summary>
+    internal static int StepFrame => InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
+
     /// <summary>
-    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, fixed steps,
+    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, bundle loads read
+    /// since the last frame, fixed steps,
     /// frame updates, routines, late updates, destructions, drawing, end-of-frame routines,
     /// destructions asked for by those, frame counter.
     /// </summary>
@@ -25,6 +29,7 @@ public static class EngineLoop
             Scenes.ApplyRequestedLoad();
             Clock.BeginFrame(delta);
             Backend?.PollInput();
+            AssetBundleCreateRequest.CompleteFinished();
 
             World.RunPendingStarts();
             while (Clock.TryBeginFixedStep())
@@ -90,6 +95,8 @@ public static class EngineLoop
         Clock.Reset();
         App.Reset();
         Display.Reset();
+        AssetBundleCreateRequest.Reset();
+        AssetBundle.Reset();
         Backend = null;
         InFrame = false;
     }

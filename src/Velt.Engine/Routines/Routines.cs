@@ -67,7 +67,7 @@ internal static class Routines
     /// The frame a routine step belongs to. Between frames that is the frame just ended, so a routine
     /// started or stepped there resumes in the very next frame, as one stepped at its end would.
     /// </summary>
-    private static int CurrentFrame => EngineLoop.InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
+    private static int CurrentFrame => EngineLoop.StepFrame;
 
     private static void Advance(Routine routine)
     {

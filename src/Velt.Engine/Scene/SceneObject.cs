@@ -56,9 +56,15 @@ public sealed class SceneObject
         if (IsDestroyed)
             throw new InvalidOperationException($"cannot add {typeof(T).Name} to {Name}: the object is destroyed");
         var component = new T { SceneObject = this };
+        Attach(component);
+        return component;
+    }
+
+    /// <summary>Adds a component made and set up elsewhere (a template copy) and tells it it was created.</summary>
+    internal void Attach(Component component)
+    {
         m_components.Add(component);
         World.Created(component);
-        return component;
     }
 
     public T? GetComponent<T>() where T : class

@@ -25,6 +25,13 @@ public static class Scenes
         return s_buildList.Count - 1;
     }
 
+    /// <summary>Adds a scene whose objects are the roots of <paramref name="template"/>. Returns its build index.</summary>
+    public static int Add(ObjectTemplate template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Add(() => template.InstantiateAll());
+    }
+
     /// <summary>Asks for a scene; it loads at the start of the next frame.</summary>
     public static void Load(int buildIndex)
     {

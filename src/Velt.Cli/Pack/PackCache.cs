@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Velt.Cli.Pack;
+
+/// <summary>What a built bundle was built from, and the bundles it needs.</summary>
+internal sealed record BundleStamp(string Inputs, string[] Dependencies);
+
+/// <summary>
+/// Built bundles kept between packs, each with a stamp of its inputs: its source files (path, size,
+/// time of last change), the engine and tools that built it and, for bundles that refer to other
+/// assets, the list of every asset of the game. A bundle whose stamp matches is not built again.
+/// </summary>
+internal sealed class PackCache(string folder)
+{
+    private string Bundles => Path.Combine(folder, "bundles");
+
+    public string BundleFile(string bundleName) => Path.Combine(Bundles, Uri.EscapeDataString(bundleName));
+
+    private string StampFile(string bundleName) => BundleFile(bundleName) + ".stamp";
+
+    /// <summary>The stamp of an earlier build whose inputs were <paramref name="inputs"/>, or null when it must be built again.</summary>
+    public BundleStamp? Find(string bundleName, string inputs)
+    {
+        try
+        {
+            if (!File.Exists(BundleFile(bundleName)))
+                return null;
+            var stamp = JsonSerializer.Deserialize<BundleStamp>(File.ReadAllBytes(StampFile(bundleName)));
+            return stamp?.Inputs == inputs ? stamp : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a freshly built bundle; the stamp is written last, so a pack stopped in between builds it again.</summary>
+    public void Store(string bundleName, byte[] bundle, BundleStamp stamp)
+    {
+        Directory.CreateDirectory(Bundles);
+        File.Delete(StampFile(bundleName));
+        WriteReplacing(BundleFile(bundleName), bundle);
+        WriteReplacing(StampFile(bundleName), JsonSerializer.SerializeToUtf8Bytes(stamp));
+    }
+
+    public static string Inputs(IEnumerable<SourceAsset> sources, string tools, string? catalog)
+    {
+        var text = new StringBuilder().Append(tools).Append('\n').Append(catalog).Append('\n');
+        foreach (var source in sources)
+        {
+            var info = new FileInfo(source.FilePath);
+            text.Append(source.SourceName).Append('|').Append(source.Kind).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Hash(text.ToString());
+    }
+
+    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+}

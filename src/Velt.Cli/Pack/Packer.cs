@@ -1,0 +1,205 @@
+using System.Reflection;
+using Velt.Engine;
+
+namespace Velt.Cli.Pack;
+
+/// <summary>
+/// Turns a game folder into its package: every asset of "RawAssets" checked and built into its
+/// bundle (bundles whose inputs did not change are taken from the cache), the dependency manifest
+/// bundle, "Lua" and "Lang" as they are, "manifest.txt" and the first scene. Every problem found is
+/// reported; with any, no package is written.
+/// </summary>
+internal sealed class Packer(string gameFolder, string packagePath, string cacheFolder, TextWriter progress)
+{
+    private static readonly string[] s_copiedFolders = ["Lua", "Lang"];
+
+    private readonly List<PackError> m_errors = new();
+    private readonly PackCache m_cache = new(cacheFolder);
+    private readonly PackageWriter m_package = new();
+    private int m_built;
+    private int m_reused;
+
+    public PackResult Run()
+    {
+        try
+        {
+            var settings = GameSettings.Read(gameFolder);
+            var sources = SourceScanner.Scan(gameFolder, m_errors);
+            var dependencies = BuildBundles(sources);
+            AddManifestBundle(dependencies);
+            foreach (var folder in s_copiedFolders)
+                AddFolder(folder);
+            if (settings.FirstScene != null)
+                AddFirstScene(settings.FirstScene);
+            if (m_errors.Count == 0)
+            {
+                m_package.Write(packagePath, settings);
+                progress.WriteLine($"velt pack: wrote {packagePath}");
+            }
+        }
+        catch (PackException e)
+        {
+            m_errors.Add(e.Error);
+        }
+        catch (IOException e)
+        {
+            m_errors.Add(new PackError(packagePath, $"the package cannot be written: {e.Message}"));
+        }
+        return new PackResult(m_errors, m_built, m_reused);
+    }
+
+    private Dictionary<string, string[]> BuildBundles(List<SourceAsset> sources)
+    {
+        var bundles = sources.GroupBy(s => s.BundleName).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        CheckNesting(bundles);
+        var catalog = new SourceCatalog(sources);
+        var tools = ToolsSignature();
+        var everyAsset = PackCache.Hash(string.Join('\n', sources.Select(s => $"{s.ResourcePath}|{s.Kind}|{s.BundleName}|{s.AssetName}")));
+        var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var step = Math.Max(100, bundles.Count / 10);
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            var bundle = bundles[i];
+            var refersToAssets = bundle.Any(s => s.Kind is AssetKinds.Template or AssetKinds.Data);
+            var inputs = PackCache.Inputs(bundle, tools, refersToAssets ? everyAsset : null);
+            var stamp = m_cache.Find(bundle.Key, inputs);
+            if (stamp != null)
+                m_reused++;
+            else if ((stamp = Build(bundle.Key, bundle.ToList(), catalog, inputs)) != null)
+                m_built++;
+            if (stamp != null)
+            {
+                dependencies[bundle.Key] = stamp.Dependencies;
+                var file = m_cache.BundleFile(bundle.Key);
+                m_package.Add(BundleNaming.TreePath(bundle.Key), () => File.ReadAllBytes(file));
+            }
+            if ((i + 1) % step == 0 && i + 1 < bundles.Count)
+                progress.WriteLine($"velt pack: {i + 1}/{bundles.Count} bundles");
+        }
+        progress.WriteLine($"velt pack: {bundles.Count} bundles, {m_built} built, {m_reused} unchanged");
+        return dependencies;
+    }
+
+    private BundleStamp? Build(string bundleName, List<SourceAsset> sources, SourceCatalog catalog, string inputs)
+    {
+        var writer = new AssetBundleWriter(bundleName);
+        var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+        var failed = false;
+        foreach (var source in sources)
+        {
+            var result = catalog.Check(source);
+            if (result.Failure != null)
+            {
+                m_errors.Add(Describe(source, result.Failure));
+                failed = true;
+                continue;
+            }
+            try
+            {
+                writer.Add(source.AssetName, source.Kind, File.ReadAllBytes(source.FilePath), source.SourceName);
+            }
+            catch (ArgumentException e)
+            {
+                m_errors.Add(new PackError(source.SourceName, e.Message));
+                failed = true;
+                continue;
+            }
+            foreach (var (path, target) in result.References)
+            {
+                writer.AddReference(path, target.Kind, target.BundleName, target.AssetName);
+                if (target.BundleName != bundleName)
+                    dependencies.Add(target.BundleName);
+            }
+        }
+        if (failed)
+            return null;
+        var stamp = new BundleStamp(inputs, dependencies.ToArray());
+        m_cache.Store(bundleName, Bytes(writer), stamp);
+        return stamp;
+    }
+
+    /// <summary>A bundle named like a folder of another bundle could not be stored beside it in a file tree.</summary>
+    private void CheckNesting(List<IGrouping<string, SourceAsset>> bundles)
+    {
+        var names = bundles.ToDictionary(b => b.Key, b => b.First().SourceName, StringComparer.Ordinal);
+        foreach (var bundle in bundles)
+            for (var slash = bundle.Key.IndexOf('/'); slash > 0; slash = bundle.Key.IndexOf('/', slash + 1))
+                if (names.TryGetValue(bundle.Key[..slash], out var outer))
+                    m_errors.Add(new PackError(bundle.First().SourceName,
+                        $"its bundle {bundle.Key} would lie inside the bundle {bundle.Key[..slash]} of {outer}; rename one of the two"));
+    }
+
+    private void AddManifestBundle(Dictionary<string, string[]> dependencies)
+    {
+        var writer = new AssetBundleWriter(BundleNaming.ManifestBundleName);
+        writer.Add(BundleManifest.AssetName, AssetKinds.Manifest, new BundleManifest(dependencies).ToJson(), BundleNaming.ManifestBundleName);
+        var bytes = Bytes(writer);
+        m_package.Add(BundleNaming.TreePath(BundleNaming.ManifestBundleName), () => bytes);
+    }
+
+    private void AddFolder(string folder)
+    {
+        var root = Path.Combine(gameFolder, folder);
+        if (!Directory.Exists(root))
+            return;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(gameFolder, file).Replace('\\', '/');
+            if (!relative.Split('/').Any(part => part.StartsWith('.')))
+                m_package.Add(relative, () => File.ReadAllBytes(file));
+        }
+    }
+
+    private void AddFirstScene(string scenePath)
+    {
+        var file = Path.Combine(gameFolder, scenePath);
+        if (!File.Exists(file))
+        {
+            m_errors.Add(new PackError(GameSettings.FileName, $"the first scene {scenePath} does not exist"));
+            return;
+        }
+        var bytes = File.ReadAllBytes(file);
+        try
+        {
+            ObjectTemplate.Parse(Path.GetFileNameWithoutExtension(scenePath), bytes, scenePath.Replace('\\', '/'), new NoBundlesYet());
+            m_package.SetFirstScene(bytes);
+        }
+        catch (TemplateException e)
+        {
+            m_errors.Add(Describe(e));
+        }
+    }
+
+    private static PackError Describe(SourceAsset source, Exception failure) =>
+        failure is TemplateException template ? Describe(template) : new PackError(source.SourceName, failure.Message);
+
+    private static PackError Describe(TemplateException e) => new(e.FileName, e.Message[(e.FileName.Length + 2)..]);
+
+    private static byte[] Bytes(AssetBundleWriter writer)
+    {
+        var stream = new MemoryStream();
+        writer.WriteTo(stream);
+        return stream.ToArray();
+    }
+
+    /// <summary>The builds of the engine and of every assembly that may declare components: a new one rebuilds every bundle.</summary>
+    private static string ToolsSignature()
+    {
+        var engine = typeof(Component).Assembly;
+        var framework = typeof(Velt.Runloop).Assembly;
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a == engine || a == framework || a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))
+            .Append(Assembly.GetExecutingAssembly())
+            .Distinct()
+            .Select(a => $"{a.GetName().Name}:{a.ManifestModule.ModuleVersionId}")
+            .Order(StringComparer.Ordinal);
+        return string.Join(',', assemblies);
+    }
+
+    /// <summary>The first scene is built before the asset loader exists, so it cannot refer to assets.</summary>
+    private sealed class NoBundlesYet : IAssetResolver
+    {
+        public Asset Resolve(string resourcePath, Type assetType) =>
+            throw new InvalidOperationException("the first scene is built before any bundle is loaded and cannot refer to assets");
+    }
+}

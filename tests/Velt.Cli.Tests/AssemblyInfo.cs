@@ -1,0 +1,2 @@
+// The engine is one world per process.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,151 @@
+using System.Security.Cryptography;
+using Velt.Engine;
+
+namespace Velt.Cli.Tests;
+
+public sealed class PackTests : IDisposable
+{
+    private readonly GameFolder m_game = new();
+
+    public PackTests() => EngineLoop.Reset();
+
+    public void Dispose() => m_game.Dispose();
+
+    [Fact]
+    public void A_game_becomes_a_package_of_its_tree_bundles_and_manifest()
+    {
+        var result = m_game.Pack();
+
+        Assert.True(result.Succeeded, string.Join('\n', result.Errors));
+        var entries = m_game.Entries();
+        Assert.Equal(
+            ["assets/Lang/en.txt", "assets/Lua/App/Main.lua", "assets/assetbundle/assetbundle", "assets/assetbundle/rawassets/sounds/click",
+             "assets/assetbundle/rawassets/texts/note", "assets/assetbundle/rawassets/ui/panel", "assets/manifest.txt"],
+            entries.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("print('main')", GameFolder.Text(entries["assets/Lua/App/Main.lua"]));
+
+        var manifest = GameFolder.Text(entries["assets/manifest.txt"]).Split('\n');
+        Assert.Equal(["version=3", "devVersion=1.2"], manifest[..2]);
+        Assert.Equal("", manifest[^1]);
+        var listed = manifest[2..^1].Select(l => l.Split('|')).ToDictionary(f => f[0], f => (Hash: f[1], Size: long.Parse(f[2])));
+        var tree = entries.Where(e => e.Key != "assets/manifest.txt").ToDictionary(e => e.Key["assets/".Length..], e => e.Value);
+        Assert.Equal(tree.Keys.Order(StringComparer.Ordinal), listed.Keys);
+        Assert.All(tree, file => Assert.Equal((Convert.ToHexStringLower(MD5.HashData(file.Value)), (long)file.Value.Length), listed[file.Key]));
+    }
+
+    [Fact]
+    public void The_packed_bundles_load_with_their_dependencies_and_the_template_finds_its_assets()
+    {
+        Assert.True(m_game.Pack().Succeeded);
+        var folder = m_game.ExtractBundles();
+        string File(string bundle) => Path.Combine(folder, Uri.EscapeDataString(bundle));
+
+        var manifest = AssetBundle.LoadFromFile(File("assetbundle"))!.LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        var dependencies = manifest.GetAllDependencies("rawassets/ui/panel");
+        Assert.Equal(["rawassets/sounds/click", "rawassets/texts/note"], dependencies);
+        foreach (var dependency in dependencies)
+            Assert.NotNull(AssetBundle.LoadFromFile(File(dependency)));
+        var panel = AssetBundle.LoadFromFile(File("rawassets/ui/panel"))!.LoadAsset<ObjectTemplate>("Panel")!.Instantiate();
+
+        var view = panel.GetComponent<GameView>()!;
+        Assert.Equal("Hello", view.title);
+        Assert.Equal("remember", view.note!.Text);
+        Assert.Equal(0.1f, view.click!.Length);
+        Assert.Same(panel.Transform.Find("Body"), view.body);
+        Assert.Same(AssetBundle.Find("rawassets/texts/note")!.LoadAsset<TextAsset>("Note"), view.note);
+    }
+
+    [Fact]
+    public void A_second_pack_builds_only_what_changed()
+    {
+        var first = m_game.Pack();
+        var before = m_game.Entries();
+
+        var unchanged = m_game.Pack();
+        m_game.Write("RawAssets/Texts/Note.txt", "remember more");
+        var touched = m_game.Pack();
+
+        Assert.Equal((3, 0), (first.BundlesBuilt, first.BundlesReused));
+        Assert.Equal((0, 3), (unchanged.BundlesBuilt, unchanged.BundlesReused));
+        Assert.Equal((1, 2), (touched.BundlesBuilt, touched.BundlesReused));
+        var after = m_game.Entries();
+        Assert.Equal(before["assets/assetbundle/rawassets/ui/panel"], after["assets/assetbundle/rawassets/ui/panel"]);
+        Assert.NotEqual(before["assets/assetbundle/rawassets/texts/note"], after["assets/assetbundle/rawassets/texts/note"]);
+        Assert.NotEqual(before["assets/manifest.txt"], after["assets/manifest.txt"]);
+    }
+
+    [Fact]
+    public void Adding_or_removing_an_asset_checks_the_templates_again()
+    {
+        Assert.True(m_game.Pack().Succeeded);
+        m_game.Delete("RawAssets/Texts/Note.txt");
+
+        var result = m_game.Pack();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal("RawAssets/UI/Panel.json", error.File);
+        Assert.Contains("object Panel: component GameView: field note: there is no TextAsset asset Texts/Note", error.Problem);
+    }
+
+    public static TheoryData<string, string, string, string> Problems => new()
+    {
+        { "RawAssets/UI/Panel.json", GameFolder.Panel.Replace("GameView", "GameVeiw"), "RawAssets/UI/Panel.json", "object Panel: component GameVeiw: there is no component type" },
+        { "RawAssets/UI/Panel.json", GameFolder.Panel.Replace("Panel/Body", "Panel/Head"), "RawAssets/UI/Panel.json", "field body: refers to Panel/Head, which is no object" },
+        { "RawAssets/UI/Panel.json", GameFolder.Panel.Replace("\"Hello\"", "7"), "RawAssets/UI/Panel.json", "field title: 7 is not a text" },
+        { "RawAssets/Sounds/Click.wav", "not a wave", "RawAssets/Sounds/Click.wav", "neither a WAV nor an Ogg Vorbis file" },
+        { "RawAssets/Texts/Note.bytes", "twin", "RawAssets/Texts/Note.txt", "holds a TextAsset named Note already" },
+        { "RawAssets/Texts.txt", "outer", "RawAssets/Texts/Note.txt", "would lie inside the bundle rawassets/texts of RawAssets/Texts.txt" },
+        { "RawAssets/Art/logo.png", "png", "RawAssets/Art/logo.png", "no texture asset kind" },
+        { "game.json", """{"version": "three"}""", "game.json", "\"version\" must be a whole number" },
+        { "game.json", """{"version": 3, "firstScene": "Scenes/Main.json"}""", "game.json", "the first scene Scenes/Main.json does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Problems))]
+    public void A_problem_names_the_file_and_leaves_the_previous_package_whole(string file, string content, string named, string problem)
+    {
+        Assert.True(m_game.Pack().Succeeded);
+        var previous = File.ReadAllBytes(m_game.Package);
+        m_game.Write(file, content);
+
+        var result = m_game.Pack();
+
+        Assert.False(result.Succeeded);
+        Assert.Contains(result.Errors, e => e.File == named && e.Problem.Contains(problem));
+        Assert.Equal(previous, File.ReadAllBytes(m_game.Package));
+        Assert.Equal(["game.zip"], Directory.GetFiles(Path.GetDirectoryName(m_game.Package)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void The_first_scene_is_checked_and_packed_and_cannot_refer_to_assets()
+    {
+        m_game.Write("game.json", """{"version": 1, "firstScene": "Scenes/Main.json"}""");
+        m_game.Write("Scenes/Main.json", """{"objects": [{"name": "GameApplication"}, {"name": "UIRoot"}]}""");
+        Assert.True(m_game.Pack().Succeeded);
+        Assert.Contains("GameApplication", GameFolder.Text(m_game.Entries()["scene/first.json"]));
+
+        m_game.Write("Scenes/Main.json", """{"objects": [{"name": "A", "components": [{"type": "GameView", "fields": {"note": {"asset": "Texts/Note"}}}]}]}""");
+        var error = Assert.Single(m_game.Pack().Errors);
+
+        Assert.Equal("Scenes/Main.json", error.File);
+        Assert.Contains("cannot refer to assets", error.Problem);
+    }
+
+    [Fact]
+    public void The_command_reports_progress_problems_and_its_exit_code()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        Assert.Equal(0, Pack.PackCommand.Run([m_game.Game, m_game.Package], output, errors));
+        Assert.Contains("velt pack: 3 bundles, 3 built, 0 unchanged", output.ToString());
+        Assert.Equal("", errors.ToString());
+
+        m_game.Write("RawAssets/Sounds/Click.wav", "noise");
+        Assert.Equal(1, Pack.PackCommand.Run([m_game.Game, m_game.Package], output, errors));
+        Assert.StartsWith("RawAssets/Sounds/Click.wav: audio clip Click is neither", errors.ToString());
+        Assert.Contains("no package written", errors.ToString());
+
+        Assert.Equal(2, Pack.PackCommand.Run([m_game.Game], output, new StringWriter()));
+    }
+}
