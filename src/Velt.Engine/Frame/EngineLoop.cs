@@ -11,7 +11,7 @@ public static class EngineLoop
 
     /// <summary>
     /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, fixed steps,
-    /// frame updates, routines, late updates, destructions, drawing, end-of-frame routines,
+    /// frame updates, routines, late updates, destructions, UI layout and draw list, drawing, end-of-frame routines,
     /// destructions asked for by those, frame counter.
     /// </summary>
     public static void Step(float delta)
@@ -40,6 +40,7 @@ public static class EngineLoop
 
             // Destroyed objects are gone before drawing, so the end of the frame never sees them.
             World.FlushDestroys();
+            RebuildUI();
             Backend?.Draw();
             Routines.ResumeEndOfFrame();
             World.FlushDestroys();
@@ -90,8 +91,22 @@ public static class EngineLoop
         Clock.Reset();
         App.Reset();
         Display.Reset();
+        UISystem.Reset();
         Backend = null;
         InFrame = false;
+    }
+
+    /// <summary>A failing UI rebuild is logged; the frame still draws what was built.</summary>
+    private static void RebuildUI()
+    {
+        try
+        {
+            UISystem.Rebuild();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     // One struct per notification: the loop below is compiled once for each, with the call inlined.

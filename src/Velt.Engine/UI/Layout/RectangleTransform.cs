@@ -18,10 +18,29 @@ public sealed class RectangleTransform : Transform
     private Vector2 m_sizeDelta = new(100f);
     private Rectangle m_rectangle = new(-50f, -50f, 100f, 100f);
     private bool m_placing;
+    private Transform? m_knownParent;
 
     internal RectangleTransform()
     {
     }
+
+    // The UI components of this object, so that the frame's walk over the UI need not search for them.
+    internal Canvas? Canvas { get; set; }
+    internal CanvasGroup? Group { get; set; }
+    internal Graphic? Graphic { get; set; }
+    internal Mask? Mask { get; set; }
+    internal LayoutGroup? LayoutGroup { get; set; }
+    internal ContentSizeFitter? SizeFitter { get; set; }
+    internal LayoutElement? LayoutElement { get; set; }
+
+    internal bool LayoutQueued { get; set; }
+    internal bool LayoutSeenActive { get; set; } = true;
+
+    /// <summary>Set when this rectangle or one above it moved since its screen matrix was last computed.</summary>
+    internal bool ScreenDirty { get; set; } = true;
+
+    /// <summary>Local units to screen pixels, valid while <see cref="ScreenDirty"/> is false.</summary>
+    internal Matrix4x4 ScreenMatrix;
 
     public Vector2 AnchorMin
     {
@@ -140,15 +159,34 @@ public sealed class RectangleTransform : Transform
     public bool ContainsScreenPoint(Vector2 screen, Camera? camera) =>
         ScreenPointToLocalPoint(screen, camera, out var local) && m_rectangle.Contains(local);
 
+    /// <summary>Asks for layout to run again over the layout groups and fitters this object takes part in.</summary>
+    public void MarkLayoutDirty() => LayoutScheduler.Mark(this);
+
+    /// <summary>Local units to parent units, from the plain transform's values.</summary>
+    internal Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
     protected override void OnTransformChanged()
     {
+        if (Parent != m_knownParent)
+        {
+            if (m_knownParent is RectangleTransform formerParent)
+            {
+                formerParent.MarkLayoutDirty();
+                UISystem.MarkDrawingCanvasDirty(formerParent);
+            }
+            m_knownParent = Parent;
+        }
         // A position set through the plain transform is the truth: the anchored position follows it.
         if (!m_placing)
         {
             var position = LocalPosition;
             m_anchoredPosition = new Vector2(position.X, position.Y) - AnchorPoint(ParentRectangle());
             UpdateRectangle();
+            MarkLayoutDirty();
         }
+        MarkScreenDirty(this);
+        UISystem.MarkDrawingCanvasDirty(this);
     }
 
     /// <summary>Moves the local position to the anchored position and recomputes the rectangle.</summary>
@@ -175,10 +213,24 @@ public sealed class RectangleTransform : Transform
         if (rectangle == m_rectangle)
             return;
         m_rectangle = rectangle;
+        Graphic?.OnRectangleChanged();
+        MarkLayoutDirty();
         var children = Children;
         for (var i = 0; i < children.Count; i++)
             if (children[i] is RectangleTransform child)
                 child.Place();
+    }
+
+    /// <summary>Marks a subtree; a mark already set means its subtree is marked too.</summary>
+    private static void MarkScreenDirty(RectangleTransform rectangle)
+    {
+        if (rectangle.ScreenDirty)
+            return;
+        rectangle.ScreenDirty = true;
+        var children = rectangle.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectangleTransform child)
+                MarkScreenDirty(child);
     }
 
     private Rectangle ParentRectangle() => Parent is RectangleTransform parent ? parent.m_rectangle : default;
