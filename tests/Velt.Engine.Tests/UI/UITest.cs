@@ -65,7 +65,7 @@ public abstract class UITest : EngineTest
         return Rectangle.FromMinMax(min, max);
     }
 
-    protected static string Round(float value) => MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
+    protected static string Round(float value) => (MathF.Round(value, 2) + 0f).ToString(CultureInfo.InvariantCulture);
 
     protected static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector2.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
