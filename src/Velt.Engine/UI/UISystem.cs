@@ -18,6 +18,8 @@ internal static class UISystem
     /// <summary>The canvases that draw on their own, in draw order, as of the last frame.</summary>
     public static readonly List<Canvas> DrawOrder = new();
 
+    private static readonly List<Canvas> s_assembledOrder = new();
+    private static readonly List<(int Start, int Count)> s_patched = new();
     private static int s_serial;
 
     public static void AddCanvas(Canvas canvas)
@@ -90,8 +92,7 @@ internal static class UISystem
         LayoutScheduler.Run();
 
         SortDrawOrder();
-        var list = DrawList.Current;
-        list.Clear();
+        var reassemble = !SameOrderAsAssembled();
         for (var i = 0; i < DrawOrder.Count; i++)
         {
             var canvas = DrawOrder[i];
@@ -100,10 +101,50 @@ internal static class UISystem
             {
                 canvas.Dirty = false;
                 CanvasBuilder.Rebuild(canvas, worldToScreen);
+                reassemble = true;
             }
-            var draws = canvas.Segment.Draws;
-            list.Append(draws.Vertices, draws.Indices, draws.Batches);
+            else if (canvas.Patches.Count > 0)
+            {
+                s_patched.Clear();
+                if (!CanvasBuilder.TryPatch(canvas, s_patched))
+                {
+                    CanvasBuilder.Rebuild(canvas, worldToScreen);
+                    reassemble = true;
+                }
+                else if (!reassemble)
+                    for (var p = 0; p < s_patched.Count; p++)
+                        DrawList.Current.CopyVerticesFrom(canvas.Segment.Draws, s_patched[p].Start, s_patched[p].Count, canvas.ListVertexBase);
+            }
         }
+        s_patched.Clear();
+        if (reassemble)
+            Assemble();
+    }
+
+    /// <summary>Puts every canvas's segment into the frame's list, in draw order.</summary>
+    private static void Assemble()
+    {
+        var list = DrawList.Current;
+        list.Clear();
+        s_assembledOrder.Clear();
+        for (var i = 0; i < DrawOrder.Count; i++)
+        {
+            var canvas = DrawOrder[i];
+            var draws = canvas.Segment.Draws;
+            canvas.ListVertexBase = list.VertexCount;
+            list.Append(draws.Vertices, draws.Indices, draws.Batches);
+            s_assembledOrder.Add(canvas);
+        }
+    }
+
+    private static bool SameOrderAsAssembled()
+    {
+        if (s_assembledOrder.Count != DrawOrder.Count)
+            return false;
+        for (var i = 0; i < DrawOrder.Count; i++)
+            if (s_assembledOrder[i] != DrawOrder[i])
+                return false;
+        return true;
     }
 
     public static void Reset()
@@ -113,6 +154,8 @@ internal static class UISystem
         LayoutGroups.Clear();
         RayCasters.Clear();
         DrawOrder.Clear();
+        s_assembledOrder.Clear();
+        s_patched.Clear();
         s_serial = 0;
         LayoutScheduler.Reset();
         DrawList.Current.Clear();

@@ -169,6 +169,64 @@ public sealed class DrawListTests : UITest
     }
 
     [Theory]
+    [InlineData("colour")]
+    [InlineData("radial fill with more corners")]
+    [InlineData("sprite of the same texture")]
+    [InlineData("sprite of another texture")]
+    [InlineData("two at once")]
+    public void A_graphic_changed_in_place_draws_as_a_full_rebuild_would(string change)
+    {
+        var first = OverlayCanvas("First");
+        var second = OverlayCanvas("Second", sortingOrder: 1);
+        var texture = Solid(4, 4, "t");
+        var faded = Rect("Faded", first.Transform, new Vector2(300, 300));
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        faded.SceneObject.AddComponent<Mask>();
+        var images = new List<Image>();
+        for (var i = 0; i < 4; i++)
+        {
+            var image = Add<Image>($"Image {i}", i < 2 ? faded : second.Transform, new Vector2(20, 20), new Vector2(i * 30, 0));
+            image.Sprite = Sprite.Create(texture);
+            image.Type = ImageType.Filled;
+            image.FillMethod = FillMethod.Radial360;
+            image.FillAmount = 0.1f;
+            images.Add(image);
+        }
+        Frame();
+
+        switch (change)
+        {
+            case "colour":
+                images[1].Colour = new Colour(1, 0, 0);
+                break;
+            case "radial fill with more corners":
+                images[1].FillAmount = 0.9f;
+                break;
+            case "sprite of the same texture":
+                images[1].Sprite = new Sprite(texture, new Rectangle(0, 0, 2, 2), Vector2.Zero);
+                break;
+            case "sprite of another texture":
+                images[1].Sprite = Sprite.Create(Solid(4, 4, "other"));
+                break;
+            default:
+                images[1].Colour = new Colour(0, 1, 0);
+                images[2].FillAmount = 0.2f;
+                break;
+        }
+        Frame();
+        var patched = Snapshot(Drawn);
+        UISystem.MarkAllCanvasesDirty();
+        Frame();
+
+        Assert.Equal(Snapshot(Drawn), patched);
+    }
+
+    private static string Snapshot(DrawList list) => string.Join("\n",
+        list.Vertices.ToArray().Select(v => v.ToString())
+            .Concat(list.Indices.ToArray().Select(i => i.ToString()))
+            .Concat(list.Batches.ToArray().Select(b => b.ToString())));
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_steady_ui_frame_allocates_nothing_even_with_one_graphic_changing(bool oneChanging)
@@ -187,7 +245,11 @@ public sealed class DrawListTests : UITest
             last.Sprite = Sprite.Create(texture);
         }
         for (var i = 0; i < 10; i++)
+        {
+            if (oneChanging)
+                last!.Colour = new Colour(1, 1, 1, i % 2);
             Frame();
+        }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)

@@ -117,6 +117,10 @@ public sealed class LayoutGroupTests : UITest
         footer.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout = true;
         Frame();
         Assert.Equal(new Vector2(78, 24), list.Size);
+
+        icons[1].SceneObject.Destroy();
+        Frame();
+        Assert.Equal(new Vector2(38, 24), list.Size);
     }
 
     [Fact]

@@ -21,6 +21,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Set when anything drawn by this canvas changed since its last rebuild.</summary>
     internal bool Dirty { get; set; } = true;
 
+    /// <summary>Graphics drawn last frame whose new mesh may replace the old one in place.</summary>
+    internal List<Graphic> Patches { get; } = new();
+
+    /// <summary>Where this canvas's segment starts in <see cref="DrawList.Current"/>.</summary>
+    internal int ListVertexBase { get; set; }
+
     /// <summary>Registration order, the last tie-breaker between canvases of one sorting order.</summary>
     internal int Serial { get; set; }
 

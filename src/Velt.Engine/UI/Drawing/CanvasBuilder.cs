@@ -16,6 +16,9 @@ internal static class CanvasBuilder
     {
         var root = canvas.RectangleTransform!;
         var segment = canvas.Segment;
+        ForgetPatches(canvas);
+        for (var i = 0; i < segment.Drawn.Count; i++)
+            segment.Drawn[i].Graphic.Drawn = DrawnRange.None;
         segment.Clear();
         var baseMatrix = root.LocalToWorld * worldToScreen;
         var moved = segment.LastBase != baseMatrix;
@@ -62,11 +65,54 @@ internal static class CanvasBuilder
             graphic.ProjectToScreen(node.ScreenMatrix);
         graphic.DrawnBy = canvas;
         var segment = canvas.Segment;
-        if (state.Clip is not { } clip || clip.Overlaps(ScreenBounds(node.Rectangle, node.ScreenMatrix)))
-            segment.Drawn.Add(new DrawnGraphic(graphic, state.Clip, state.BlocksRayCasts));
-        if (state.Clip is { } meshClip && !meshClip.Overlaps(graphic.ScreenBounds))
+        segment.Drawn.Add(new DrawnGraphic(graphic, state.Clip, state.BlocksRayCasts));
+        if (state.Clip is { } clip && !clip.Overlaps(graphic.ScreenBounds))
             return;
-        segment.Draws.AddMesh(graphic.ScreenVertices, graphic.Mesh.Indices, state.Alpha, graphic.MainTexture, graphic.Material!, state.Clip);
+        var draws = segment.Draws;
+        var range = new DrawnRange(draws.VertexCount, graphic.Mesh.VertexCount, draws.IndexCount, graphic.Mesh.IndexCount, state.Alpha, state.Clip);
+        draws.AddMesh(graphic.ScreenVertices, graphic.Mesh.Indices, state.Alpha, graphic.MainTexture, graphic.Material!, state.Clip);
+        graphic.Drawn = range;
+    }
+
+    /// <summary>
+    /// Puts the new meshes of the canvas's patched graphics in place of their old ones. False when one
+    /// no longer fits (another shape, moved, now outside its clip): the canvas must be rebuilt.
+    /// </summary>
+    public static bool TryPatch(Canvas canvas, List<(int Start, int Count)> patched)
+    {
+        var patches = canvas.Patches;
+        var draws = canvas.Segment.Draws;
+        var fits = true;
+        for (var i = 0; i < patches.Count && fits; i++)
+        {
+            var graphic = patches[i];
+            var range = graphic.Drawn;
+            var rectangle = graphic.RectangleTransform;
+            if (!graphic.IsActiveAndEnabled || graphic.DrawnBy != canvas || range.VertexStart < 0 || rectangle == null || rectangle.ScreenDirty)
+            {
+                fits = false;
+                break;
+            }
+            if (graphic.GeometryDirty)
+                Rebuild(graphic);
+            if (!graphic.ScreenValid)
+                graphic.ProjectToScreen(rectangle.ScreenMatrix);
+            fits = graphic.Mesh.VertexCount == range.VertexCount && graphic.Mesh.IndexCount == range.IndexCount
+                   && (range.Clip is not { } clip || clip.Overlaps(graphic.ScreenBounds))
+                   && draws.Replace(range.VertexStart, range.IndexStart, graphic.ScreenVertices, graphic.Mesh.Indices, range.Alpha);
+            if (fits)
+                patched.Add((range.VertexStart, range.VertexCount));
+        }
+        ForgetPatches(canvas);
+        return fits;
+    }
+
+    private static void ForgetPatches(Canvas canvas)
+    {
+        var patches = canvas.Patches;
+        for (var i = 0; i < patches.Count; i++)
+            patches[i].PatchQueued = false;
+        patches.Clear();
     }
 
     /// <summary>A graphic whose mesh cannot be built is logged and draws nothing until it is marked again.</summary>

@@ -78,6 +78,29 @@ public sealed class DrawList
         AddBatch(new DrawBatch(texture, material, clip, indexStart, indices.Length));
     }
 
+    /// <summary>
+    /// Writes a mesh over one of the same shape added earlier at <paramref name="vertexStart"/>; false,
+    /// leaving the list as it was, when the counts or the triangles differ.
+    /// </summary>
+    internal bool Replace(int vertexStart, int indexStart, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, float alpha)
+    {
+        if (vertexStart + vertices.Length > VertexCount || indexStart + indices.Length > IndexCount)
+            return false;
+        for (var i = 0; i < indices.Length; i++)
+            if (m_indices[indexStart + i] != indices[i] + vertexStart)
+                return false;
+        var target = m_vertices.AsSpan(vertexStart, vertices.Length);
+        vertices.CopyTo(target);
+        if (alpha < 1f)
+            for (var i = 0; i < target.Length; i++)
+                target[i].Colour = target[i].Colour.FadedBy(alpha);
+        return true;
+    }
+
+    /// <summary>Copies vertices of another list over this one's, <paramref name="offset"/> further on.</summary>
+    internal void CopyVerticesFrom(DrawList source, int start, int count, int offset) =>
+        source.m_vertices.AsSpan(start, count).CopyTo(m_vertices.AsSpan(start + offset, count));
+
     private void AddBatch(DrawBatch batch)
     {
         if (batch.IndexCount == 0)

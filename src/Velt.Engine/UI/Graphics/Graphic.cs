@@ -64,10 +64,26 @@ public abstract class Graphic : Behaviour
     /// <summary>The canvas that drew it last, which must redraw when it goes.</summary>
     internal Canvas? DrawnBy { get; set; }
 
+    /// <summary>Where its mesh sits in <see cref="DrawnBy"/>'s segment, so that a new mesh of the same shape can replace it in place.</summary>
+    internal DrawnRange Drawn { get; set; } = DrawnRange.None;
+
+    internal bool PatchQueued { get; set; }
+
     /// <summary>Rebuild the mesh before the next draw.</summary>
     public void MarkGeometryDirty()
     {
         GeometryDirty = true;
+        // Unless its canvas rebuilds anyway, a graphic drawn last frame is only patched.
+        if (DrawnBy is { Dirty: false } canvas && Drawn.VertexStart >= 0 && RectangleTransform is { } rectangle
+            && UISystem.DrawingCanvasOf(rectangle) == canvas)
+        {
+            if (!PatchQueued)
+            {
+                PatchQueued = true;
+                canvas.Patches.Add(this);
+            }
+            return;
+        }
         MarkCanvasDirty();
     }
 

@@ -189,6 +189,13 @@ public sealed class RectangleTransform : Transform
         UISystem.MarkDrawingCanvasDirty(this);
     }
 
+    /// <summary>A destroyed child leaves a gap that the parent's layout closes.</summary>
+    protected internal override void OnDestroyed()
+    {
+        if (Parent is RectangleTransform parent && !parent.IsDestroyed)
+            parent.MarkLayoutDirty();
+    }
+
     /// <summary>Moves the local position to the anchored position and recomputes the rectangle.</summary>
     private void Place()
     {
