@@ -16,6 +16,8 @@ public static class EngineLoop
     /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, bundle loads read
     /// since the last frame, fixed steps,
     /// frame updates, routines, late updates, destructions, drawing, end-of-frame routines,
+    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, fixed steps,
+    /// frame updates, routines, late updates, destructions, UI layout and draw list, drawing, end-of-frame routines,
     /// destructions asked for by those, frame counter.
     /// </summary>
     public static void Step(float delta)
@@ -45,6 +47,7 @@ public static class EngineLoop
 
             // Destroyed objects are gone before drawing, so the end of the frame never sees them.
             World.FlushDestroys();
+            RebuildUI();
             Backend?.Draw();
             Routines.ResumeEndOfFrame();
             World.FlushDestroys();
@@ -97,8 +100,22 @@ public static class EngineLoop
         Display.Reset();
         AssetBundleCreateRequest.Reset();
         AssetBundle.Reset();
+        UISystem.Reset();
         Backend = null;
         InFrame = false;
+    }
+
+    /// <summary>A failing UI rebuild is logged; the frame still draws what was built.</summary>
+    private static void RebuildUI()
+    {
+        try
+        {
+            UISystem.Rebuild();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     // One struct per notification: the loop below is compiled once for each, with the call inlined.

@@ -7,9 +7,15 @@ public sealed class SceneObject
     private bool m_activeSelf = true;
 
     public SceneObject(string name = "SceneObject", Transform? parent = null)
+        : this(name, parent, new Transform())
+    {
+    }
+
+    private SceneObject(string name, Transform? parent, Transform transform)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
-        Transform = new Transform { SceneObject = this };
+        Transform = transform;
+        transform.SceneObject = this;
         m_components.Add(Transform);
         ActiveInHierarchy = true;
         // Parent first: a refused parent must not leave a half-made object in the world.
@@ -23,6 +29,13 @@ public sealed class SceneObject
     public string Tag { get; set; } = "";
 
     public Transform Transform { get; }
+
+    /// <summary>The transform as a rectangle transform, or null for an object made with a plain one.</summary>
+    public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
+
+    /// <summary>A scene object whose transform is a rectangle transform: what UI objects are made of.</summary>
+    public static SceneObject WithRectangle(string name = "SceneObject", Transform? parent = null) =>
+        new(name, parent, new RectangleTransform());
 
     public bool ActiveSelf => m_activeSelf;
 

@@ -1,0 +1,62 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Velt.Engine;
+
+namespace Velt.Bench;
+
+/// <summary>
+/// One engine frame over a UI of 2,000 images in a grid on an overlay canvas (four textures, so the
+/// draw list has batches to join and split), headless: layout, rebuilds and the draw list. The static
+/// frame is the baseline; the second changes one image's colour every frame.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public class StaticUIFrame
+{
+    private const int Images = 2_000;
+    private Image m_changing = null!;
+    private int m_frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EngineLoop.Reset();
+        Display.Width = 1280;
+        Display.Height = 720;
+        EngineLoop.Backend = new HeadlessBackend();
+        var canvas = SceneObject.WithRectangle("Canvas").AddComponent<Canvas>();
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        canvas.SceneObject.AddComponent<GraphicRayCaster>();
+        var grid = SceneObject.WithRectangle("Grid", canvas.Transform).RectangleTransform!;
+        grid.AnchorMin = Vector2.Zero;
+        grid.AnchorMax = Vector2.One;
+        grid.SizeDelta = Vector2.Zero;
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(24, 24);
+        layout.Spacing = new Vector2(2, 2);
+        var sprites = new Sprite[4];
+        for (var i = 0; i < sprites.Length; i++)
+            sprites[i] = Sprite.Create(new Texture(32, 32, name: $"texture {i}"));
+        for (var i = 0; i < Images; i++)
+        {
+            var image = SceneObject.WithRectangle($"Image {i}", grid).AddComponent<Image>();
+            // Runs of 50 images share a texture.
+            image.Sprite = sprites[i / 50 % sprites.Length];
+            m_changing = image;
+        }
+        for (var i = 0; i < 3; i++)
+            EngineLoop.Step(1f / 60);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void StaticFrame() => EngineLoop.Step(1f / 60);
+
+    [Benchmark]
+    public void OneImageChangingEachFrame()
+    {
+        m_changing.Colour = new Colour(1, 1, 1, (m_frame++ & 1) == 0 ? 0.5f : 1f);
+        EngineLoop.Step(1f / 60);
+    }
+}

@@ -1,0 +1,83 @@
+using StbImageSharp;
+
+namespace Velt.Engine;
+
+/// <summary>
+/// An image in memory: RGBA pixels, four bytes each, rows from the top as files store them. Texture
+/// coordinates put (0, 0) at the lower-left pixel. A window backend uploads it and uploads it again
+/// when <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture
+{
+    private static readonly Texture s_white = new(1, 1, [255, 255, 255, 255], "White");
+    private byte[] m_pixels;
+
+    public Texture(int width, int height, byte[]? pixels = null, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture {name}: {width} x {height} is not a size");
+        pixels ??= new byte[width * height * 4];
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"texture {name}: {width} x {height} needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        Width = width;
+        Height = height;
+        Name = name;
+        m_pixels = pixels;
+    }
+
+    /// <summary>One opaque white pixel: what graphics without a texture draw with.</summary>
+    public static Texture White => s_white;
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Rows from the top, RGBA.</summary>
+    public ReadOnlySpan<byte> Pixels => m_pixels;
+
+    /// <summary>Goes up by one at every change of the pixels.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Decodes a PNG or JPEG file's bytes; no window needed.</summary>
+    public static Texture Decode(byte[] data, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"texture {name}: not a readable PNG or JPEG image ({e.Message})", e);
+        }
+        return new Texture(image.Width, image.Height, image.Data, name);
+    }
+
+    public static Texture Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileName(path));
+
+    /// <summary>The pixel at (x, y) counted from the lower-left, as texture coordinates count.</summary>
+    public Colour32 GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"texture {Name}: ({x}, {y}) is outside {Width} x {Height}");
+        var at = ((Height - 1 - y) * Width + x) * 4;
+        return new Colour32(m_pixels[at], m_pixels[at + 1], m_pixels[at + 2], m_pixels[at + 3]);
+    }
+
+    /// <summary>Replaces every pixel (rows from the top, RGBA).</summary>
+    public void SetPixels(byte[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != m_pixels.Length)
+            throw new ArgumentException($"texture {Name}: {Width} x {Height} needs {m_pixels.Length} bytes, not {pixels.Length}", nameof(pixels));
+        if (this == s_white)
+            throw new InvalidOperationException("the shared white texture cannot change");
+        m_pixels = pixels;
+        Version++;
+    }
+
+    public override string ToString() => $"{Name} ({Width} x {Height})";
+}

@@ -1,0 +1,36 @@
+namespace Velt.Engine;
+
+/// <summary>
+/// Clips everything drawn below its object to its rectangle (as it lies on the screen). Masks inside
+/// masks clip to the common part. Ray casts outside the clip miss the graphics below.
+/// </summary>
+public sealed class Mask : Behaviour
+{
+    private bool m_showGraphic = true;
+
+    /// <summary>Whether the graphic on the mask's own object is drawn; it clips either way.</summary>
+    public bool ShowGraphic
+    {
+        get => m_showGraphic;
+        set { m_showGraphic = value; Changed(); }
+    }
+
+    protected internal override void OnCreated()
+    {
+        if (SceneObject.RectangleTransform is not { } rectangle)
+            throw new InvalidOperationException($"{SceneObject.Name}: a mask needs an object made with a rectangle transform");
+        rectangle.Mask = this;
+    }
+
+    protected internal override void OnEnabled() => Changed();
+
+    protected internal override void OnDisabled() => Changed();
+
+    protected internal override void OnDestroyed()
+    {
+        if (SceneObject.RectangleTransform is { } rectangle && rectangle.Mask == this)
+            rectangle.Mask = null;
+    }
+
+    private void Changed() => UISystem.MarkCanvasesUnder(Transform);
+}

@@ -1,0 +1,7 @@
+namespace Velt.Engine;
+
+public enum Axis
+{
+    Horizontal,
+    Vertical,
+}

@@ -1,0 +1,8 @@
+namespace Velt.Engine;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

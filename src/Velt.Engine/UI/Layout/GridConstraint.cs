@@ -1,0 +1,9 @@
+namespace Velt.Engine;
+
+public enum GridConstraint
+{
+    /// <summary>As many columns (and rows) as fit the rectangle.</summary>
+    Flexible,
+    FixedColumnCount,
+    FixedRowCount,
+}
