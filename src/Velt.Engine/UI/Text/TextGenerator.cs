@@ -180,8 +180,9 @@ public sealed class TextGenerator
             var x = pen > 0 || lastInk >= 0 ? pen + unit.Kerning : pen;
             if (!unit.IsSpace && lastInk >= 0)
             {
-                if (CanBreakBefore(units, lastInk, i))
-                    breakAt = i;
+                var opportunity = BreakBetween(units, lastInk, i);
+                if (opportunity >= 0)
+                    breakAt = opportunity;
                 if (wrap && x + unit.Advance > width + FitTolerance)
                 {
                     wrapped = true;
@@ -196,13 +197,19 @@ public sealed class TextGenerator
         return units.Length;
     }
 
-    private static bool CanBreakBefore(Span<LayoutUnit> units, int lastInk, int at)
+    /// <summary>
+    /// Where a line may break between two neighbouring ink units: after the spaces between them, or
+    /// right after the first when their scripts allow; -1 when it may not. Tags in between go with the
+    /// second, so a word and its opening tag move to the next line together.
+    /// </summary>
+    private static int BreakBetween(Span<LayoutUnit> units, int lastInk, int at)
     {
-        for (var i = lastInk + 1; i < at; i++)
+        for (var i = at - 1; i > lastInk; i--)
             if (units[i].IsSpace)
-                return true;
-        return units[at].Kind == UnitKind.Glyph && units[lastInk].Kind == UnitKind.Glyph
+                return i + 1;
+        var allowed = units[at].Kind == UnitKind.Glyph && units[lastInk].Kind == UnitKind.Glyph
             && LineBreakRules.CanBreakBetween(units[lastInk].Codepoint, units[at].Codepoint);
+        return allowed ? lastInk + 1 : -1;
     }
 
     private static LineBreak MeasureLine(Font font, Span<LayoutUnit> units, int start, int end, bool wrapped, int basePixelSize)
