@@ -36,7 +36,7 @@ public sealed class Font
     /// Raised when a font's atlas was grown or cleared, so that every texture coordinate taken from
     /// it before is stale: text drawn with that font must be generated again.
     /// </summary>
-    public static event Action<Font>? TextureRebuilt;
+    public static event Action<Font>? AtlasRebuilt;
 
     public string Name { get; }
 
@@ -82,7 +82,7 @@ public sealed class Font
     }
 
     /// <summary>Rasterises every character of <paramref name="text"/> into the atlas that is not there yet.</summary>
-    public void RequestCharacters(string text, int pixelSize, FontStyle style = FontStyle.Normal)
+    public void RasteriseCharacters(string text, int pixelSize, FontStyle style = FontStyle.Normal)
     {
         ArgumentNullException.ThrowIfNull(text);
         CheckSize(pixelSize);
@@ -112,7 +112,7 @@ public sealed class Font
     /// <summary>
     /// Makes sure every glyph of <paramref name="keys"/> is in the atlas at once. When they do not fit
     /// the atlas grows; at its size limit it starts over with just these glyphs. Either way
-    /// <see cref="TextureRebuilt"/> is raised once, after all of them are placed.
+    /// <see cref="AtlasRebuilt"/> is raised once, after all of them are placed.
     /// </summary>
     internal void Request(IReadOnlyList<GlyphKey> keys)
     {
@@ -134,7 +134,7 @@ public sealed class Font
         }
         m_rasterised.Clear();
         if (rebuilt)
-            TextureRebuilt?.Invoke(this);
+            AtlasRebuilt?.Invoke(this);
     }
 
     private FontFace Regular => m_faces[FontStyle.Normal];

@@ -9,7 +9,7 @@ namespace Velt.Engine;
 /// quad at the caret after the last unit, which is not drawn. Units that draw nothing (interpreted
 /// markup, spaces, line breaks) give empty quads at the pen; an image tag's first unit gives a box of
 /// the tag's size, empty, standing on the baseline. Vertical truncation drops the units of the lines
-/// that do not fit, so the list then covers the first <see cref="CharacterCountVisible"/> units.
+/// that do not fit, so the list then covers the first <see cref="VisibleUnitCount"/> units.
 /// Positions are pixels from the pivot, y up. Works without a window. Main thread only.
 /// </summary>
 public sealed class TextGenerator
@@ -22,9 +22,9 @@ public sealed class TextGenerator
     private readonly List<TextLine> m_lines = [];
     private LayoutUnit[] m_units = [];
     private TextVertex[] m_vertices = [];
-    private TextCharacter[] m_characters = [];
+    private TextCaret[] m_carets = [];
     private int m_vertexCount;
-    private int m_characterCount;
+    private int m_caretCount;
 
     /// <summary>The quads of the last generation; the list may be edited in place before it is copied out.</summary>
     public Span<TextVertex> Vertices => m_vertices.AsSpan(0, m_vertexCount);
@@ -37,10 +37,10 @@ public sealed class TextGenerator
     public int LineCount => m_lines.Count;
 
     /// <summary>The caret before every unit of the text and after its last one.</summary>
-    public ReadOnlySpan<TextCharacter> Characters => m_characters.AsSpan(0, m_characterCount);
+    public ReadOnlySpan<TextCaret> Carets => m_carets.AsSpan(0, m_caretCount);
 
     /// <summary>How many units, from the start, are on lines that fit.</summary>
-    public int CharacterCountVisible { get; private set; }
+    public int VisibleUnitCount { get; private set; }
 
     /// <summary>Width of the widest line in pixels, lines that do not fit included.</summary>
     public float Width { get; private set; }
@@ -48,7 +48,7 @@ public sealed class TextGenerator
     /// <summary>Height of all lines in pixels, lines that do not fit included.</summary>
     public float Height { get; private set; }
 
-    public void Populate(string text, TextGenerationSettings settings)
+    public void Generate(string text, TextGenerationSettings settings)
     {
         ArgumentNullException.ThrowIfNull(text);
         var font = Validate(settings);
@@ -87,8 +87,8 @@ public sealed class TextGenerator
             m_units = new LayoutUnit[Math.Max(length, m_units.Length * 2)];
         if (m_vertices.Length < 4 * (length + 1))
             m_vertices = new TextVertex[Math.Max(4 * (length + 1), m_vertices.Length * 2)];
-        if (m_characters.Length < length + 1)
-            m_characters = new TextCharacter[Math.Max(length + 1, m_characters.Length * 2)];
+        if (m_carets.Length < length + 1)
+            m_carets = new TextCaret[Math.Max(length + 1, m_carets.Length * 2)];
     }
 
     private void RequestGlyphs(Font font, Span<LayoutUnit> units)
@@ -308,7 +308,7 @@ public sealed class TextGenerator
     {
         var pivot = settings.Pivot * extents;
         var visibleUnits = visibleLines == m_breaks.Count ? units.Length : m_breaks[visibleLines].Start;
-        CharacterCountVisible = visibleUnits;
+        VisibleUnitCount = visibleUnits;
 
         m_lines.Clear();
         for (var i = 0; i < visibleLines; i++)
@@ -323,7 +323,7 @@ public sealed class TextGenerator
             var line = m_breaks[unit.Line];
             var pen = line.Left + MathF.Round(unit.PenX) - pivot.X;
             var advance = unit.TakesRoom ? unit.Advance : 0;
-            m_characters[i] = new TextCharacter(pen, unit.Line, advance);
+            m_carets[i] = new TextCaret(pen, unit.Line, advance);
             if (i < visibleUnits)
                 EmitQuad(i, unit, new Vector2(pen, line.Baseline - pivot.Y));
         }
@@ -331,8 +331,8 @@ public sealed class TextGenerator
         var last = m_breaks[Math.Max(0, visibleLines - 1)];
         var caretX = visibleLines == 0 ? 0 : MathF.Round(CaretAfter(units, last));
         var caret = new Vector2(last.Left + caretX - pivot.X, last.Baseline - pivot.Y);
-        m_characters[units.Length] = new TextCharacter(caret.X, Math.Max(0, visibleLines - 1), 0);
-        m_characterCount = units.Length + 1;
+        m_carets[units.Length] = new TextCaret(caret.X, Math.Max(0, visibleLines - 1), 0);
+        m_caretCount = units.Length + 1;
         EmptyQuad(visibleUnits, caret, settings.Colour);
         m_vertexCount = 4 * (visibleUnits + 1);
     }

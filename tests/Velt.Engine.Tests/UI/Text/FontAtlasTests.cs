@@ -4,11 +4,11 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
 {
     private readonly List<Font> m_rebuilt = [];
 
-    public FontAtlasTests() => Font.TextureRebuilt += m_rebuilt.Add;
+    public FontAtlasTests() => Font.AtlasRebuilt += m_rebuilt.Add;
 
     public new void Dispose()
     {
-        Font.TextureRebuilt -= m_rebuilt.Add;
+        Font.AtlasRebuilt -= m_rebuilt.Add;
         base.Dispose();
     }
 
@@ -18,14 +18,14 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
         var font = TestFonts.Chinese();
         Assert.False(font.TryGetGlyph('中', 24, FontStyle.Normal, out _));
 
-        font.RequestCharacters("中A", 24);
+        font.RasteriseCharacters("中A", 24);
 
         Assert.True(font.TryGetGlyph('中', 24, FontStyle.Normal, out var glyph));
         Assert.True(glyph.HasInk);
         Assert.True(InkIn(font.Atlas, glyph) > 0);
         Assert.False(font.TryGetGlyph('中', 25, FontStyle.Normal, out _));
         var version = font.Atlas.Version;
-        font.RequestCharacters("A中", 24);
+        font.RasteriseCharacters("A中", 24);
         Assert.Equal(version, font.Atlas.Version);
         Assert.Empty(m_rebuilt);
     }
@@ -34,7 +34,7 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
     public void Texture_coordinate_zero_samples_an_empty_pixel()
     {
         var font = TestFonts.Latin();
-        font.RequestCharacters(new string(Enumerable.Range(33, 94).Select(c => (char)c).ToArray()), 40);
+        font.RasteriseCharacters(new string(Enumerable.Range(33, 94).Select(c => (char)c).ToArray()), 40);
 
         var atlas = font.Atlas;
         // (0, 0) is the lower-left pixel; column 0 as a whole stays free.
@@ -49,12 +49,12 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
     public void Growing_the_atlas_keeps_its_glyphs_and_raises_the_rebuild_notification_once()
     {
         var font = TestFonts.Chinese();
-        font.RequestCharacters("中", 64);
+        font.RasteriseCharacters("中", 64);
         Assert.True(font.TryGetGlyph('中', 64, FontStyle.Normal, out var before));
         var inkBefore = InkIn(font.Atlas, before);
         Assert.Equal(256, font.Atlas.Width);
 
-        font.RequestCharacters("的一是不了人我在有他这国个到说们为子和你地出道也时年得就那要下以生会自着去之过家学对可里后小么心多天而能好", 64);
+        font.RasteriseCharacters("的一是不了人我在有他这国个到说们为子和你地出道也时年得就那要下以生会自着去之过家学对可里后小么心多天而能好", 64);
 
         Assert.Equal([font], m_rebuilt);
         Assert.True(font.Atlas.Width * font.Atlas.Height > 256 * 256);
@@ -62,7 +62,7 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
         Assert.NotEqual(before.UvMax, after.UvMax);
         Assert.Equal(inkBefore, InkIn(font.Atlas, after));
 
-        font.RequestCharacters("中的一", 64);
+        font.RasteriseCharacters("中的一", 64);
         Assert.Single(m_rebuilt);
     }
 
@@ -72,10 +72,10 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
         var font = new Font("small", TestFonts.ChineseBytes(), atlasSizeLimit: 256);
         const string First = "的一是不了人我在有他";
         const string Second = "子和你地出道也时年得";
-        font.RequestCharacters(First, 56);
+        font.RasteriseCharacters(First, 56);
         Assert.Empty(m_rebuilt);
 
-        font.RequestCharacters(Second + "的", 56);
+        font.RasteriseCharacters(Second + "的", 56);
 
         Assert.Equal([font], m_rebuilt);
         Assert.Equal(256, font.Atlas.Width);
@@ -91,7 +91,7 @@ public sealed class FontAtlasTests : EngineTest, IDisposable
         using var log = LogCapture.Begin();
         var font = new Font("tiny", TestFonts.ChineseBytes(), atlasSizeLimit: 64);
 
-        font.RequestCharacters("中国", 80);
+        font.RasteriseCharacters("中国", 80);
 
         Assert.True(font.TryGetGlyph('中', 80, FontStyle.Normal, out var glyph));
         Assert.False(glyph.HasInk);

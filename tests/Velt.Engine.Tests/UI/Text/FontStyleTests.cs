@@ -6,10 +6,10 @@ public sealed class FontStyleTests : EngineTest
     public void Bold_and_italic_are_synthesised_from_the_regular_face()
     {
         var font = TestFonts.Latin();
-        font.RequestCharacters("l", 32);
-        font.RequestCharacters("l", 32, FontStyle.Bold);
-        font.RequestCharacters("l", 32, FontStyle.Italic);
-        font.RequestCharacters("l", 32, FontStyle.BoldItalic);
+        font.RasteriseCharacters("l", 32);
+        font.RasteriseCharacters("l", 32, FontStyle.Bold);
+        font.RasteriseCharacters("l", 32, FontStyle.Italic);
+        font.RasteriseCharacters("l", 32, FontStyle.BoldItalic);
         var regular = Glyph(font, FontStyle.Normal);
         var bold = Glyph(font, FontStyle.Bold);
         var italic = Glyph(font, FontStyle.Italic);
@@ -31,7 +31,7 @@ public sealed class FontStyleTests : EngineTest
     public void A_face_added_for_a_style_replaces_its_synthesis()
     {
         var font = TestFonts.Latin();
-        font.RequestCharacters("A", 32, FontStyle.Bold);
+        font.RasteriseCharacters("A", 32, FontStyle.Bold);
         var synthesised = font.GetAdvance('A', 32, FontStyle.Bold);
         var other = TestFonts.Chinese();
 
@@ -44,7 +44,7 @@ public sealed class FontStyleTests : EngineTest
         Assert.NotEqual(synthesised, font.GetAdvance('A', 32, FontStyle.Bold));
         // Bold italic slants the bold face rather than thickening the regular one.
         Assert.Equal(other.GetAdvance('A', 32), font.GetAdvance('A', 32, FontStyle.BoldItalic), 3);
-        font.RequestCharacters("中", 32, FontStyle.Bold);
+        font.RasteriseCharacters("中", 32, FontStyle.Bold);
         Assert.True(font.TryGetGlyph('中', 32, FontStyle.Bold, out var ideograph) && ideograph.HasInk);
         Assert.Throws<ArgumentException>(() => font.AddFace(FontStyle.Normal, TestFonts.ChineseBytes()));
     }

@@ -20,10 +20,10 @@ public sealed class TextGeneratorAtlasTests : EngineTest
         var font = TestFonts.Chinese();
         var rebuilt = new List<Font>();
         var generator = new TextGenerator();
-        Font.TextureRebuilt += rebuilt.Add;
+        Font.AtlasRebuilt += rebuilt.Add;
         try
         {
-            generator.Populate(Mixed, Settings(font, 60));
+            generator.Generate(Mixed, Settings(font, 60));
             Assert.Equal([font], rebuilt);
             for (var unit = 0; unit < Mixed.Length; unit++)
             {
@@ -36,7 +36,7 @@ public sealed class TextGeneratorAtlasTests : EngineTest
             var first = generator.Vertices.ToArray();
             var version = font.Atlas.Version;
 
-            generator.Populate(Mixed, Settings(font, 60));
+            generator.Generate(Mixed, Settings(font, 60));
 
             Assert.Single(rebuilt);
             Assert.Equal(version, font.Atlas.Version);
@@ -44,7 +44,7 @@ public sealed class TextGeneratorAtlasTests : EngineTest
         }
         finally
         {
-            Font.TextureRebuilt -= rebuilt.Add;
+            Font.AtlasRebuilt -= rebuilt.Add;
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class TextGeneratorAtlasTests : EngineTest
     public void Generation_inside_a_frame_with_a_window_matches_generation_without_one()
     {
         var headless = new TextGenerator();
-        headless.Populate(Mixed, Settings(TestFonts.Chinese(), 24));
+        headless.Generate(Mixed, Settings(TestFonts.Chinese(), 24));
 
         EngineLoop.Backend = new RecordingBackend();
         try
@@ -79,7 +79,7 @@ public sealed class TextGeneratorAtlasTests : EngineTest
         protected internal override void OnFrame()
         {
             var generator = new TextGenerator();
-            generator.Populate(Mixed, Settings(Font!, 24));
+            generator.Generate(Mixed, Settings(Font!, 24));
             Vertices = generator.Vertices.ToArray();
             Lines = [.. generator.Lines];
         }

@@ -27,7 +27,7 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     [Fact]
     public void Plain_text_gives_four_vertices_a_unit_in_order_and_a_trailing_quad_at_the_caret()
     {
-        m_generator.Populate("AV B", Settings());
+        m_generator.Generate("AV B", Settings());
 
         // Upper-left: the first line's top is the rectangle's top, its baseline an ascent lower.
         const float Baseline = 70; // round(100 - 29.70)
@@ -42,19 +42,19 @@ public sealed class TextGeneratorLayoutTests : EngineTest
         TextAssert.Empty(m_generator, 4, MathF.Round(spacePen + AdvanceSpace + AdvanceB), Baseline);
         Assert.Equal(spacePen + AdvanceSpace + AdvanceB, m_generator.Width, 3);
         Assert.Equal(LineHeight, m_generator.Height, 3);
-        Assert.Equal(4, m_generator.CharacterCountVisible);
-        Assert.Equal([0, 20, 42, 52, 74], m_generator.Characters.ToArray().Select(c => c.CursorX));
+        Assert.Equal(4, m_generator.VisibleUnitCount);
+        Assert.Equal([0, 20, 42, 52, 74], m_generator.Carets.ToArray().Select(c => c.X));
     }
 
     [Fact]
     public void Positions_are_given_from_the_pivot()
     {
-        m_generator.Populate("AB", Settings());
+        m_generator.Generate("AB", Settings());
         var fromCorner = m_generator.Vertices.ToArray();
         var settings = Settings();
         settings.Pivot = new Vector2(0.5f, 0.25f);
 
-        m_generator.Populate("AB", settings);
+        m_generator.Generate("AB", settings);
 
         Assert.Equal(fromCorner.Select(v => v.Position - new Vector3(100, 25, 0)), m_generator.Vertices.ToArray().Select(v => v.Position));
         Assert.Equal(100 - 25, m_generator.Lines[0].Top);
@@ -72,7 +72,7 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     [InlineData(TextAlignment.LowerRight, 156, 8)]
     public void Alignment_places_the_line_in_the_rectangle(TextAlignment alignment, float left, float baseline)
     {
-        m_generator.Populate("AB", Settings(alignment));
+        m_generator.Generate("AB", Settings(alignment));
 
         TextAssert.Glyph(m_generator, 0, TextAssert.GlyphOf(m_font, 'A', 32), left, baseline);
         TextAssert.Empty(m_generator, 2, left + MathF.Round(AdvanceA + AdvanceB), baseline);
@@ -82,17 +82,17 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     public void Align_by_geometry_lines_up_the_ink_instead_of_the_advances()
     {
         var settings = Settings(TextAlignment.UpperLeft);
-        m_generator.Populate("l", settings);
+        m_generator.Generate("l", settings);
         var l = TextAssert.GlyphOf(m_font, 'l', 32);
         Assert.True(l.MinX > 0);
         Assert.Equal(l.MinX, TextAssert.Quad(m_generator, 0)[0].Position.X);
 
         settings.AlignByGeometry = true;
-        m_generator.Populate("l", settings);
+        m_generator.Generate("l", settings);
         Assert.Equal(0, TextAssert.Quad(m_generator, 0)[0].Position.X);
 
         settings.Alignment = TextAlignment.UpperRight;
-        m_generator.Populate("l", settings);
+        m_generator.Generate("l", settings);
         Assert.Equal(200, TextAssert.Quad(m_generator, 0)[1].Position.X);
     }
 
@@ -102,7 +102,7 @@ public sealed class TextGeneratorLayoutTests : EngineTest
         var settings = Settings();
         settings.GenerationExtents = new Vector2(90, 200);
 
-        m_generator.Populate("AAA AAA", settings);
+        m_generator.Generate("AAA AAA", settings);
 
         Assert.Equal(2, m_generator.LineCount);
         Assert.Equal(new TextLine(4, LineHeight, 200 - LineHeight), m_generator.Lines[1]);
@@ -111,11 +111,11 @@ public sealed class TextGeneratorLayoutTests : EngineTest
         Assert.Equal(3 * AdvanceA + 2 * kerningAA, m_generator.Width, 3); // the space the line broke at does not count
 
         settings.GenerationExtents = new Vector2(50, 200);
-        m_generator.Populate("AAAAAA", settings);
+        m_generator.Generate("AAAAAA", settings);
         Assert.Equal([0, 2, 4], m_generator.Lines.Select(l => l.StartIndex));
 
         settings.HorizontalOverflow = HorizontalOverflow.Overflow;
-        m_generator.Populate("AAAAAA", settings);
+        m_generator.Generate("AAAAAA", settings);
         Assert.Equal(1, m_generator.LineCount);
         Assert.Equal(6 * AdvanceA + 5 * kerningAA, m_generator.Width, 3);
     }
@@ -132,7 +132,7 @@ public sealed class TextGeneratorLayoutTests : EngineTest
         settings.Font = TestFonts.Chinese();
         settings.GenerationExtents = new Vector2(width, 400);
 
-        m_generator.Populate(text, settings);
+        m_generator.Generate(text, settings);
 
         Assert.Equal(lineStarts, m_generator.Lines.Select(l => l.StartIndex));
         Assert.Equal(4 * (text.Length + 1), m_generator.VertexCount);
@@ -145,7 +145,7 @@ public sealed class TextGeneratorLayoutTests : EngineTest
         settings.LineSpacing = 1.5f;
         settings.VerticalOverflow = VerticalOverflow.Overflow;
 
-        m_generator.Populate("A\nB\n", settings);
+        m_generator.Generate("A\nB\n", settings);
 
         Assert.Equal([0, 2, 4], m_generator.Lines.Select(l => l.StartIndex));
         Assert.Equal([100, 100 - 1.5f * LineHeight, 100 - 3 * LineHeight], m_generator.Lines.Select(l => l.Top));
@@ -163,22 +163,22 @@ public sealed class TextGeneratorLayoutTests : EngineTest
         var settings = Settings();
         settings.GenerationExtents = new Vector2(200, 80); // two lines of 37.25
 
-        m_generator.Populate("A\nBB\nA", settings);
+        m_generator.Generate("A\nBB\nA", settings);
 
         Assert.Equal(2, m_generator.LineCount);
-        Assert.Equal(5, m_generator.CharacterCountVisible);
+        Assert.Equal(5, m_generator.VisibleUnitCount);
         Assert.Equal(4 * 6, m_generator.VertexCount);
         TextAssert.Empty(m_generator, 5, MathF.Round(2 * AdvanceB), MathF.Round(80 - LineHeight - 1901 * Unit));
         Assert.Equal(3 * LineHeight, m_generator.Height, 3);
 
         settings.VerticalOverflow = VerticalOverflow.Overflow;
-        m_generator.Populate("A\nBB\nA", settings);
+        m_generator.Generate("A\nBB\nA", settings);
         Assert.Equal(3, m_generator.LineCount);
         Assert.Equal(4 * 7, m_generator.VertexCount);
 
         settings.VerticalOverflow = VerticalOverflow.Truncate;
         settings.GenerationExtents = new Vector2(200, 20);
-        m_generator.Populate("A", settings);
+        m_generator.Generate("A", settings);
         Assert.Equal(0, m_generator.LineCount);
         Assert.Equal(4, m_generator.VertexCount);
     }
@@ -186,14 +186,14 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     [Fact]
     public void The_scale_factor_lays_out_in_pixels_at_the_shown_size()
     {
-        m_generator.Populate("AV B", Settings());
+        m_generator.Generate("AV B", Settings());
         var atScaleOne = m_generator.Vertices.ToArray();
         var settings = Settings();
         settings.FontSize = 16;
         settings.GenerationExtents = new Vector2(100, 50);
         settings.ScaleFactor = 2;
 
-        m_generator.Populate("AV B", settings);
+        m_generator.Generate("AV B", settings);
 
         Assert.Equal(atScaleOne, m_generator.Vertices.ToArray());
     }
@@ -202,7 +202,7 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     public void A_surrogate_pair_draws_on_its_first_unit_and_leaves_the_second_empty()
     {
         var settings = Settings();
-        m_generator.Populate("A\U00020000B", settings);
+        m_generator.Generate("A\U00020000B", settings);
 
         Assert.Equal(4 * 5, m_generator.VertexCount);
         // The font has no such character: its missing-glyph box is drawn.
@@ -220,12 +220,12 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     {
         var settings = Settings();
         settings.Font = null;
-        Assert.Contains("font", Assert.Throws<ArgumentException>(() => m_generator.Populate("A", settings)).Message);
+        Assert.Contains("font", Assert.Throws<ArgumentException>(() => m_generator.Generate("A", settings)).Message);
         settings = Settings();
         settings.FontSize = 0;
-        Assert.Contains("font size", Assert.Throws<ArgumentOutOfRangeException>(() => m_generator.Populate("A", settings)).Message);
+        Assert.Contains("font size", Assert.Throws<ArgumentOutOfRangeException>(() => m_generator.Generate("A", settings)).Message);
         settings = Settings();
         settings.ScaleFactor = float.NaN;
-        Assert.Contains("scale factor", Assert.Throws<ArgumentOutOfRangeException>(() => m_generator.Populate("A", settings)).Message);
+        Assert.Contains("scale factor", Assert.Throws<ArgumentOutOfRangeException>(() => m_generator.Generate("A", settings)).Message);
     }
 }

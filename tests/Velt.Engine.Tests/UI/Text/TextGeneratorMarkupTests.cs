@@ -23,7 +23,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
     [Fact]
     public void Interpreted_tags_are_empty_quads_at_the_pen_and_style_what_they_enclose()
     {
-        m_generator.Populate("a<b>b</b>c", Settings());
+        m_generator.Generate("a<b>b</b>c", Settings());
 
         Assert.Equal(4 * 11, m_generator.VertexCount);
         var a = TextAssert.GlyphOf(m_font, 'a', 32);
@@ -40,7 +40,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
     [Fact]
     public void Colour_tags_take_names_and_hex_and_keep_the_text_opacity()
     {
-        m_generator.Populate("<color=#ff000080>x</color><color=blue>y</color><color=#00ff00>z</color>w", Settings());
+        m_generator.Generate("<color=#ff000080>x</color><color=blue>y</color><color=#00ff00>z</color>w", Settings());
 
         Assert.Equal(new Colour32(255, 0, 0, 100), Colour(16)); // 128 of 255, times the text's 200 of 255
         Assert.Equal(new Colour32(0, 0, 255, 200), Colour(37));
@@ -51,7 +51,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
     [Fact]
     public void Nested_tags_stack()
     {
-        m_generator.Populate("<b><i>x</i></b><color=red><color=blue>y</color>z</color>", Settings());
+        m_generator.Generate("<b><i>x</i></b><color=red><color=blue>y</color>z</color>", Settings());
 
         Assert.Equal(TextAssert.GlyphOf(m_font, 'x', 32, FontStyle.BoldItalic).UvMax, TextAssert.Quad(m_generator, 6)[1].Uv);
         Assert.Equal(new Colour32(0, 0, 255, 200), Colour(37));
@@ -61,7 +61,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
     [Fact]
     public void A_size_tag_rasterises_its_span_at_its_size_and_the_line_grows_to_hold_it()
     {
-        m_generator.Populate("<size=64>A</size>A", Settings());
+        m_generator.Generate("<size=64>A</size>A", Settings());
 
         var baseline = MathF.Round(100 - 1901 * Unit * 2);
         var big = TextAssert.GlyphOf(m_font, 'A', 64);
@@ -74,7 +74,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
     public void An_image_tag_reserves_its_box_on_its_first_unit_with_the_lower_left_on_the_baseline()
     {
         const string Text = "x<quad name=coin size=24 width=1.5 color=ffffffff/>y";
-        m_generator.Populate(Text, Settings());
+        m_generator.Generate(Text, Settings());
 
         var x = TextAssert.GlyphOf(m_font, 'x', 32);
         var pen = MathF.Round(x.Advance);
@@ -94,7 +94,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
         settings.GenerationExtents = new Vector2(100, 50);
         settings.ScaleFactor = 2;
 
-        m_generator.Populate("<quad name=big coin size=30 width=2 color=ffffffff/>", settings);
+        m_generator.Generate("<quad name=big coin size=30 width=2 color=ffffffff/>", settings);
 
         // 30 units are 60 pixels at scale 2: the line's top is the image's top.
         TextAssert.Box(m_generator, 0, 0, 100, 120, 40);
@@ -119,7 +119,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
         var settings = Settings();
         settings.HorizontalOverflow = HorizontalOverflow.Overflow;
 
-        m_generator.Populate(text, settings);
+        m_generator.Generate(text, settings);
 
         Assert.Equal(markup.Length == 0 ? new string('.', text.Length) : markup, EmptyUnits(text));
     }
@@ -130,7 +130,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
         var settings = Settings();
         settings.RichText = false;
 
-        m_generator.Populate("<b>x</b>", settings);
+        m_generator.Generate("<b>x</b>", settings);
 
         Assert.All(Enumerable.Range(0, 8), i => Assert.False(IsEmpty(i), $"unit {i} is drawn"));
     }
@@ -141,7 +141,7 @@ public sealed class TextGeneratorMarkupTests : EngineTest
         var settings = Settings();
         settings.GenerationExtents = new Vector2(90, 200);
 
-        m_generator.Populate("AAA <b>AAA</b>", settings);
+        m_generator.Generate("AAA <b>AAA</b>", settings);
 
         Assert.Equal([0, 4], m_generator.Lines.Select(l => l.StartIndex));
         TextAssert.Empty(m_generator, 4, 0, MathF.Round(200 - 37.25f - 1901 * Unit));

@@ -4,4 +4,4 @@ namespace Velt.Engine;
 /// Where a caret before one UTF-16 unit stands: x of the pen, in pixels from the pivot, the line it is on,
 /// and how far the unit moves the pen (0 for markup and line breaks).
 /// </summary>
-public readonly record struct TextCharacter(float CursorX, int Line, float Advance);
+public readonly record struct TextCaret(float X, int Line, float Advance);
