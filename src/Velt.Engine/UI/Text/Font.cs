@@ -16,7 +16,7 @@ public sealed class Font
     private readonly Dictionary<FontStyle, FontFace> m_faces = [];
     private readonly List<GlyphKey> m_missing = [];
     private readonly HashSet<GlyphKey> m_missingSet = [];
-    private readonly List<(GlyphKey Key, GlyphBitmap Bitmap, float Advance)> m_rasterised = [];
+    private readonly List<(GlyphKey Key, int Index, GlyphBitmap Bitmap, float Advance)> m_rasterised = [];
 
     /// <summary>Reads the regular face of <paramref name="data"/>, a TrueType file (the first face of a collection).</summary>
     public Font(string name, byte[] data) : this(name, data, AtlasSizeLimit)
@@ -107,7 +107,17 @@ public sealed class Font
         return false;
     }
 
-    internal Glyph GetGlyph(GlyphKey key) => ToGlyph(m_glyphs[key]);
+    /// <summary>A glyph already in the atlas, with the index its face knows it by.</summary>
+    internal Glyph GetGlyph(GlyphKey key, out int glyphIndex)
+    {
+        var placed = m_glyphs[key];
+        glyphIndex = placed.GlyphIndex;
+        return ToGlyph(placed);
+    }
+
+    /// <summary>Kerning between two glyphs of one style by their face's glyph indices.</summary>
+    internal float KerningBetween(int leftGlyph, int rightGlyph, int pixelSize, FontStyle style) =>
+        FaceFor(style).Face.Kerning(leftGlyph, rightGlyph, pixelSize);
 
     /// <summary>
     /// Makes sure every glyph of <paramref name="keys"/> is in the atlas at once. When they do not fit
@@ -167,7 +177,7 @@ public sealed class Font
             }
             if (italic)
                 bitmap = GlyphStyling.Slanted(bitmap);
-            m_rasterised.Add((key, bitmap, advance));
+            m_rasterised.Add((key, index, bitmap, advance));
         }
         // Tallest first keeps the shelves of the atlas full.
         m_rasterised.Sort(static (a, b) => b.Bitmap.Height.CompareTo(a.Bitmap.Height));
@@ -176,14 +186,14 @@ public sealed class Font
     /// <summary>Places the rasterised glyphs not placed yet; false at the first that does not fit.</summary>
     private bool TryPlaceAll()
     {
-        foreach (var (key, bitmap, advance) in m_rasterised)
+        foreach (var (key, index, bitmap, advance) in m_rasterised)
         {
             if (m_glyphs.ContainsKey(key))
                 continue;
             int x = 0, y = 0;
             if (!bitmap.IsEmpty && !Atlas.TryPlace(bitmap, out x, out y))
                 return false;
-            m_glyphs[key] = new AtlasGlyph(advance, bitmap.Left, bitmap.Top, bitmap.Width, bitmap.Height, x, y);
+            m_glyphs[key] = new AtlasGlyph(index, advance, bitmap.Left, bitmap.Top, bitmap.Width, bitmap.Height, x, y);
         }
         return true;
     }
@@ -210,18 +220,18 @@ public sealed class Font
     private void DropWhatDoesNotFit()
     {
         var dropped = 0;
-        foreach (var (key, bitmap, advance) in m_rasterised)
+        foreach (var (key, index, bitmap, advance) in m_rasterised)
         {
             if (m_glyphs.ContainsKey(key))
                 continue;
             int x = 0, y = 0;
             if (bitmap.IsEmpty || Atlas.TryPlace(bitmap, out x, out y))
             {
-                m_glyphs[key] = new AtlasGlyph(advance, bitmap.Left, bitmap.Top, bitmap.Width, bitmap.Height, x, y);
+                m_glyphs[key] = new AtlasGlyph(index, advance, bitmap.Left, bitmap.Top, bitmap.Width, bitmap.Height, x, y);
                 continue;
             }
             // Laid out at its advance but drawn as nothing, so the text keeps its shape.
-            m_glyphs[key] = new AtlasGlyph(advance, 0, 0, 0, 0, 0, 0);
+            m_glyphs[key] = new AtlasGlyph(index, advance, 0, 0, 0, 0, 0, 0);
             dropped++;
         }
         Log.Warning($"font '{Name}': {dropped} glyphs do not fit into a {Atlas.Width}x{Atlas.Height} atlas and are not drawn");
@@ -244,5 +254,5 @@ public sealed class Font
     }
 
     /// <summary>Where a glyph sits in the atlas and how it is placed against the pen (y down).</summary>
-    private readonly record struct AtlasGlyph(float Advance, int Left, int Top, int Width, int Height, int AtlasX, int AtlasY);
+    private readonly record struct AtlasGlyph(int GlyphIndex, float Advance, int Left, int Top, int Width, int Height, int AtlasX, int AtlasY);
 }

@@ -11,6 +11,7 @@ internal sealed unsafe class FontFace
     private readonly int m_ascent;
     private readonly int m_descent;
     private readonly int m_lineGap;
+    private readonly Dictionary<(int Left, int Right), int> m_kerning = [];
 
     public FontFace(byte[] data, string fontName)
     {
@@ -44,8 +45,13 @@ internal sealed unsafe class FontFace
         return advance * Scale(pixelSize);
     }
 
-    public float Kerning(int leftGlyph, int rightGlyph, int pixelSize) =>
-        stbtt_GetGlyphKernAdvance(m_info, leftGlyph, rightGlyph) * Scale(pixelSize);
+    public float Kerning(int leftGlyph, int rightGlyph, int pixelSize)
+    {
+        // Pair look-ups walk the font's tables; text repeats its pairs a lot.
+        if (!m_kerning.TryGetValue((leftGlyph, rightGlyph), out var units))
+            m_kerning[(leftGlyph, rightGlyph)] = units = stbtt_GetGlyphKernAdvance(m_info, leftGlyph, rightGlyph);
+        return units * Scale(pixelSize);
+    }
 
     /// <summary>The glyph's coverage bitmap, one byte a pixel, rows top first; its box has y down from the baseline.</summary>
     public GlyphBitmap Rasterise(int glyph, int pixelSize)

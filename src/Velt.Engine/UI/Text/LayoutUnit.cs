@@ -32,6 +32,7 @@ internal struct LayoutUnit
     public float ImageHeight;
 
     public Glyph Glyph;
+    public int GlyphIndex;
     public float Advance;
 
     /// <summary>Pen adjustment against the previous glyph, applied when both are on one line.</summary>

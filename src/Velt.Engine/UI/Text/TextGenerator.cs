@@ -113,14 +113,14 @@ public sealed class TextGenerator
             switch (unit.Kind)
             {
                 case UnitKind.Glyph:
-                    unit.Glyph = font.GetGlyph(new GlyphKey(unit.Codepoint, unit.PixelSize, unit.Style));
+                    unit.Glyph = font.GetGlyph(new GlyphKey(unit.Codepoint, unit.PixelSize, unit.Style), out unit.GlyphIndex);
                     unit.Advance = unit.Glyph.Advance;
                     if (previous >= 0 && units[previous].PixelSize == unit.PixelSize && units[previous].Style == unit.Style)
-                        unit.Kerning = font.GetKerning(units[previous].Codepoint, unit.Codepoint, unit.PixelSize, unit.Style);
+                        unit.Kerning = font.KerningBetween(units[previous].GlyphIndex, unit.GlyphIndex, unit.PixelSize, unit.Style);
                     previous = i;
                     continue;
                 case UnitKind.Tab:
-                    unit.Advance = 4 * font.GetGlyph(new GlyphKey(' ', unit.PixelSize, unit.Style)).Advance;
+                    unit.Advance = 4 * font.GetGlyph(new GlyphKey(' ', unit.PixelSize, unit.Style), out _).Advance;
                     break;
                 case UnitKind.Image:
                     unit.Advance = unit.ImageWidth;
@@ -216,12 +216,18 @@ public sealed class TextGenerator
     {
         float ascent = 0, descent = 0, gap = 0, inkMin = float.MaxValue, inkMax = float.MinValue, width = 0;
         var measured = false;
+        var metrics = default(FontMetrics);
+        (int Size, FontStyle Style) metricsOf = (0, FontStyle.Normal);
         for (var i = start; i < end; i++)
         {
             ref readonly var unit = ref units[i];
             if (unit.Kind is UnitKind.Markup or UnitKind.Hidden)
                 continue;
-            var metrics = font.GetMetrics(unit.PixelSize, unit.Style);
+            if (metricsOf != (unit.PixelSize, unit.Style))
+            {
+                metrics = font.GetMetrics(unit.PixelSize, unit.Style);
+                metricsOf = (unit.PixelSize, unit.Style);
+            }
             ascent = Math.Max(ascent, unit.Kind == UnitKind.Image ? unit.ImageHeight : metrics.Ascent);
             descent = Math.Max(descent, metrics.Descent);
             gap = Math.Max(gap, metrics.LineGap);
