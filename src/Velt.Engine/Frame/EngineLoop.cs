@@ -14,11 +14,8 @@ public static class EngineLoop
 
     /// <summary>
     /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, bundle loads read
-    /// since the last frame, fixed steps,
-    /// frame updates, routines, late updates, destructions, drawing, end-of-frame routines,
-    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, fixed steps,
-    /// frame updates, routines, late updates, destructions, UI layout and draw list, drawing, end-of-frame routines,
-    /// destructions asked for by those, frame counter.
+    /// since the last frame, fixed steps, frame updates, routines, late updates, destructions, UI
+    /// layout and draw list, drawing, end-of-frame routines, destructions asked for by those, frame counter.
     /// </summary>
     public static void Step(float delta)
     {
