@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Velt.Engine.Tests;
 
 public sealed class FontTests : EngineTest
@@ -44,6 +46,17 @@ public sealed class FontTests : EngineTest
     }
 
     [Fact]
+    public void A_collection_is_read_from_its_first_face()
+    {
+        var collection = AsCollection(TestFonts.LatinBytes());
+
+        var font = new Font("collection", collection);
+
+        Assert.Equal(TestFonts.Latin().GetMetrics(32), font.GetMetrics(32));
+        Assert.Equal(1401 * DejaVuUnit, font.GetAdvance('A', 32), 3);
+    }
+
+    [Fact]
     public void Files_that_are_not_TrueType_fonts_are_refused_with_the_font_name()
     {
         var latin = TestFonts.LatinBytes();
@@ -56,5 +69,24 @@ public sealed class FontTests : EngineTest
         Assert.Contains("not a TrueType font", Assert.Throws<InvalidDataException>(() => new Font("noise", noise)).Message);
         Assert.Contains("CFF", Assert.Throws<NotSupportedException>(() => new Font("cff", postScript)).Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => TestFonts.Latin().GetAdvance('A', 0));
+    }
+
+    /// <summary>A one-face collection around <paramref name="face"/>: a 16-byte header, then the face with its table offsets moved along.</summary>
+    private static byte[] AsCollection(byte[] face)
+    {
+        const int Header = 16;
+        var file = new byte[Header + face.Length];
+        "ttcf"u8.CopyTo(file);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(file.AsSpan(12), Header);
+        face.CopyTo(file, Header);
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(face.AsSpan(4));
+        for (var i = 0; i < tables; i++)
+        {
+            var offset = file.AsSpan(Header + 12 + 16 * i + 8, 4);
+            BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + Header);
+        }
+        return file;
     }
 }

@@ -216,6 +216,26 @@ public sealed class TextGeneratorLayoutTests : EngineTest
     }
 
     [Fact]
+    public void Tabs_take_four_spaces_control_characters_no_room_and_empty_text_just_the_caret()
+    {
+        m_generator.Generate("A\tB\rC", Settings());
+
+        var tabEnd = MathF.Round(AdvanceA + 4 * AdvanceSpace);
+        TextAssert.Empty(m_generator, 1, MathF.Round(AdvanceA), 70);
+        TextAssert.Glyph(m_generator, 2, TextAssert.GlyphOf(m_font, 'B', 32), tabEnd, 70);
+        var afterB = MathF.Round(AdvanceA + 4 * AdvanceSpace + AdvanceB);
+        TextAssert.Empty(m_generator, 3, afterB, 70);
+        // Kerning reaches across what takes no room.
+        var c = MathF.Round(AdvanceA + 4 * AdvanceSpace + AdvanceB + m_font.GetKerning('B', 'C', 32));
+        TextAssert.Glyph(m_generator, 4, TextAssert.GlyphOf(m_font, 'C', 32), c, 70);
+
+        m_generator.Generate("", Settings());
+        Assert.Equal(4, m_generator.VertexCount);
+        Assert.Equal(1, m_generator.LineCount);
+        TextAssert.Empty(m_generator, 0, 0, 70);
+    }
+
+    [Fact]
     public void Bad_settings_are_refused_by_name()
     {
         var settings = Settings();
