@@ -63,7 +63,7 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting
     {
         get => m_overrideSorting;
-        set { m_overrideSorting = value; MarkAllDirty(); }
+        set { m_overrideSorting = value; UISystem.MarkAllCanvasesDirty(); }
     }
 
     /// <summary>Screen pixels per canvas unit; a canvas scaler on the object sets it.</summary>
@@ -77,6 +77,9 @@ public sealed class Canvas : Behaviour
             m_scaleFactor = value;
         }
     }
+
+    /// <summary>Graphics below that ask for it (texts) put their reference points on whole screen pixels.</summary>
+    public bool PixelPerfect { get; set; }
 
     /// <summary>Sprite pixels per canvas unit at scale 1 (what images use for their natural size).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
@@ -126,7 +129,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDisabled()
     {
         UISystem.RemoveCanvas(this);
-        MarkAllDirty();
+        UISystem.MarkAllCanvasesDirty();
     }
 
     protected internal override void OnDestroyed()
@@ -142,7 +145,4 @@ public sealed class Canvas : Behaviour
                 return canvas;
         return null;
     }
-
-    /// <summary>Which canvases share draw order with this one changed: all of them rebuild.</summary>
-    private static void MarkAllDirty() => UISystem.MarkAllCanvasesDirty();
 }

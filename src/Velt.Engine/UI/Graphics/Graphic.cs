@@ -96,6 +96,22 @@ public abstract class Graphic : Behaviour
         MarkMaterialDirty();
     }
 
+    /// <summary>
+    /// A local point moved onto the nearest whole screen pixel when its canvas is pixel perfect (and
+    /// not seen in perspective); otherwise the point itself.
+    /// </summary>
+    public Vector2 PixelAdjustPoint(Vector2 local)
+    {
+        if (Canvas is not { PixelPerfect: true } canvas || canvas.EffectiveCamera is { Orthographic: false } || RectangleTransform is not { } rectangle)
+            return local;
+        var localToScreen = rectangle.LocalToWorld * canvas.WorldToScreen;
+        if (!Matrix4x4.Invert(localToScreen, out var screenToLocal))
+            return local;
+        var screen = Camera.Project(new Vector3(local, 0), localToScreen);
+        var snapped = Vector3.Transform(new Vector3(MathF.Round(screen.X), MathF.Round(screen.Y), screen.Z), screenToLocal);
+        return new Vector2(snapped.X, snapped.Y);
+    }
+
     /// <summary>Fills the mesh in local units; the default is the rectangle in the graphic's colour.</summary>
     protected virtual void PopulateMesh(VertexBufferBuilder builder)
     {
