@@ -28,6 +28,10 @@ public sealed class Camera : Behaviour
     /// <summary>The first enabled camera tagged <see cref="MainTag"/>, or null.</summary>
     public static Camera? Main => SceneObject.FindWithTag(MainTag)?.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera ? camera : null;
 
+    protected internal override void OnEnabled() => UISystem.Cameras.Add(this);
+
+    protected internal override void OnDisabled() => UISystem.Cameras.Remove(this);
+
     public float Aspect => Display.Height == 0 ? 1f : (float)Display.Width / Display.Height;
 
     /// <summary>World units to view space: the camera at the origin looking along +z.</summary>

@@ -229,7 +229,7 @@ public sealed class DrawListTests : UITest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_steady_ui_frame_allocates_nothing_even_with_one_graphic_changing(bool oneChanging)
+    public void A_steady_frame_of_canvases_and_sprites_allocates_nothing_even_with_one_graphic_changing(bool oneChanging)
     {
         var canvas = OverlayCanvas();
         canvas.SceneObject.AddComponent<CanvasScaler>();
@@ -238,6 +238,8 @@ public sealed class DrawListTests : UITest
         grid.SceneObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(20, 20);
         grid.SceneObject.AddComponent<Mask>();
         var texture = Solid(4, 4, "t");
+        new SceneObject("Camera").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0, -10);
+        new SceneObject("Sprite").AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
         Image? last = null;
         for (var i = 0; i < 300; i++)
         {
@@ -261,7 +263,7 @@ public sealed class DrawListTests : UITest
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(300 * 4, Drawn.VertexCount);
+        Assert.Equal(301 * 4, Drawn.VertexCount);
     }
 
     private static RawImage Textured(Transform parent, string name, Texture texture, Vector2 size, Vector2 position = default)
