@@ -246,10 +246,15 @@ public sealed class DrawListTests : UITest
             last = Add<Image>($"Cell {i}", grid, new Vector2(1, 1));
             last.Sprite = Sprite.Create(texture);
         }
+        last!.Type = ImageType.Filled;
+        last.FillMethod = FillMethod.Radial360;
         for (var i = 0; i < 10; i++)
         {
             if (oneChanging)
+            {
                 last!.Colour = new Colour(1, 1, 1, i % 2);
+                last.FillAmount = i % 2 == 0 ? 0.3f : 0.9f;
+            }
             Frame();
         }
 
@@ -257,13 +262,17 @@ public sealed class DrawListTests : UITest
         for (var i = 0; i < 100; i++)
         {
             if (oneChanging)
+            {
                 last!.Colour = new Colour(1, 1, 1, i % 2);
+                last.FillAmount = i % 2 == 0 ? 0.3f : 0.9f;
+            }
             Frame();
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(301 * 4, Drawn.VertexCount);
+        // 299 quads, the radial fill of 0.9 or 1 (seven vertices) and the sprite
+        Assert.Equal(299 * 4 + 7 + 4, Drawn.VertexCount);
     }
 
     private static RawImage Textured(Transform parent, string name, Texture texture, Vector2 size, Vector2 position = default)
