@@ -18,7 +18,8 @@ internal static class CanvasBuilder
         var segment = canvas.Segment;
         ForgetPatches(canvas);
         for (var i = 0; i < segment.Drawn.Count; i++)
-            segment.Drawn[i].Graphic.Drawn = DrawnRange.None;
+            if (segment.Drawn[i].Graphic.DrawnBy == canvas)
+                segment.Drawn[i].Graphic.Drawn = DrawnRange.None;
         segment.Clear();
         var baseMatrix = root.LocalToWorld * worldToScreen;
         var moved = segment.LastBase != baseMatrix;
