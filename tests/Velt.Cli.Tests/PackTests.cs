@@ -56,6 +56,19 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
+    public void An_atlas_template_goes_to_the_bundle_of_its_marked_path_under_the_name_of_its_folder()
+    {
+        m_game.Write("RawAssets/UI/Icons!Altas.json", """{"objects": [{"name": "Icons"}]}""");
+        Assert.True(m_game.Pack().Succeeded);
+
+        var folder = m_game.ExtractBundles();
+        var atlas = AssetBundle.LoadFromFile(Path.Combine(folder, Uri.EscapeDataString("rawassets/ui/icons!altas")))!;
+
+        Assert.Equal(["Icons"], atlas.GetAllAssetNames());
+        Assert.NotNull(atlas.LoadAsset<ObjectTemplate>("Icons"));
+    }
+
+    [Fact]
     public void A_second_pack_builds_only_what_changed()
     {
         var first = m_game.Pack();

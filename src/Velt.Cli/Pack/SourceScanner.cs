@@ -31,11 +31,6 @@ internal static class SourceScanner
                 continue;
             }
             var resourcePath = relative[..^extension.Length];
-            if (resourcePath.Length == 0 || resourcePath.EndsWith('/'))
-            {
-                errors.Add(new PackError(sourceName, "an asset file needs a name before its extension"));
-                continue;
-            }
             found.Add(new SourceAsset(resourcePath, file, sourceName, kind, BundleNaming.BundleName(resourcePath), BundleNaming.AssetName(resourcePath)));
         }
         return found;

@@ -31,7 +31,8 @@ public sealed class AssetBundle
     /// <summary>The bundle loaded under <paramref name="name"/>, or null.</summary>
     public static AssetBundle? Find(string name) => s_loaded.GetValueOrDefault(name);
 
-    public static IReadOnlyCollection<AssetBundle> AllLoaded => s_loaded.Values;
+    /// <summary>The bundles loaded now, as a copy, so unloading them one by one is safe.</summary>
+    public static AssetBundle[] AllLoaded => s_loaded.Values.ToArray();
 
     /// <summary>Loads a bundle file at once; null, with a warning that says why, when it cannot.</summary>
     public static AssetBundle? LoadFromFile(string path)
