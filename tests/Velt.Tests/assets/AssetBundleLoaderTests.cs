@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Velt.Engine;
 
 namespace Velt.Tests.Assets;
@@ -184,6 +185,44 @@ public sealed class AssetBundleLoaderTests : IClassFixture<PackedGame>, IDisposa
         Assert.Null(Loader.LoadedAssetBundles[NoteBundle].assetBundle);
         Assert.Contains(log.Lines(LogLevel.Warning), w => w == Failed(NoteBundle));
         Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_damaged_package_entry_is_a_failed_load_in_both_kinds_of_load_and_nothing_throws()
+    {
+        var damaged = m_world.WritablePath + "/damaged.zip";
+        File.WriteAllBytes(damaged, DamageEntry(File.ReadAllBytes(m_game.PackagePath), PackedGame.NoteBundleEntry));
+        using var world = new AssetsWorld(m_game, damaged);
+        using var log = LogCapture.Begin();
+        var called = false;
+
+        Assert.Null(world.Loader.Load<TextAsset>("Texts/Note"));
+        world.Loader.UnloadAll();
+        world.Loader.InitManifest();
+        world.Loader.LoadAsync<TextAsset>("Texts/Note", obj => called = obj == null);
+        AssetsWorld.StepUntil(() => called);
+
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count(w => w == Failed(NoteBundle)));
+        Assert.Equal("plain", world.Loader.Load<TextAsset>("Texts/Plain")!.Text);
+    }
+
+    /// <summary>The package with the stored bytes of one entry overwritten; its directory still lists it as it was.</summary>
+    private static byte[] DamageEntry(byte[] zip, string entryName)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(entryName);
+        for (var at = 0; at + 30 < zip.Length; at++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at)) != 0x04034b50)
+                continue;
+            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + 26));
+            var extraLength = BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + 28));
+            if (!zip.AsSpan(at + 30, nameLength).SequenceEqual(name))
+                continue;
+            var dataLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at + 18));
+            zip.AsSpan(at + 30 + nameLength + extraLength, dataLength).Fill(0xA5);
+            return zip;
+        }
+        throw new InvalidOperationException($"the package has no entry {entryName}");
     }
 
     [Fact]

@@ -88,23 +88,23 @@ public sealed class PackedGame : IDisposable
 }
 
 /// <summary>
-/// A fresh engine and framework on the packed game: the package as the data path, an empty writable
+/// A fresh engine and framework on the packed game (or another package): the package as the data path, an empty writable
 /// directory of its own, and the asset facade with its manifest read. Removed on disposal.
 /// </summary>
 internal sealed class AssetsWorld : IDisposable
 {
-    public AssetsWorld(PackedGame game, bool readManifest = true)
+    public AssetsWorld(PackedGame game, string? packagePath = null)
     {
+        packagePath ??= game.PackagePath;
         EngineLoop.Reset();
         ForgetFiles();
         WritablePath = Path.Combine(Path.GetTempPath(), "velt-assets-writable-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
         Directory.CreateDirectory(WritablePath);
-        App.DataPath = game.PackagePath;
-        App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
+        App.DataPath = packagePath;
+        App.StreamingAssetsPath = ApkReader.PackageTreePath(packagePath);
         App.PersistentDataPath = WritablePath;
         new SceneObject(ComponentSingleton.RootObjectName);
-        if (readManifest)
-            AssetsUtils.Instance.Init();
+        AssetsUtils.Instance.Init();
     }
 
     public string WritablePath { get; }
