@@ -198,23 +198,22 @@ public sealed class AssetBundleLoader
         return bundle;
     }
 
-    private static AssetBundle? LoadBundleFile(string path)
-    {
-        var file = FileUtils.Instance.GetDataFromFile(path);
-        return file == null ? null : AssetBundle.LoadFromMemory(file, path);
-    }
+    /// <summary>A resolved bundle file is read by the engine from disk, or out of the package here.</summary>
+    private static AssetBundle? LoadBundleFile(string path) =>
+        IsInPackage(path) ? AssetBundle.LoadFromMemory(ReadFromPackage(path), path) : AssetBundle.LoadFromFile(path);
 
     /// <summary>
     /// Starts the engine's load of a bundle file: a file on disk is read on a worker thread, one in the
     /// package is read out of it here and checked on a worker thread.
     /// </summary>
-    private static AssetBundleCreateRequest StartBundleFile(string path)
-    {
-        if (!path.StartsWith(App.StreamingAssetsPath, StringComparison.Ordinal))
-            return AssetBundle.LoadFromFileAsync(path);
-        var file = FileUtils.Instance.GetDataFromFile(path) ?? throw new FileNotFoundException($"{path} is no longer in the package");
-        return AssetBundle.LoadFromMemoryAsync(file, path);
-    }
+    private static AssetBundleCreateRequest StartBundleFile(string path) =>
+        IsInPackage(path) ? AssetBundle.LoadFromMemoryAsync(ReadFromPackage(path), path) : AssetBundle.LoadFromFileAsync(path);
+
+    /// <summary>Whether a path that <see cref="FileUtils"/> resolved names an entry of the package rather than a file on disk.</summary>
+    private static bool IsInPackage(string path) => path.StartsWith(App.StreamingAssetsPath, StringComparison.Ordinal);
+
+    private static byte[] ReadFromPackage(string path) =>
+        ApkReader.Instance.ReadAll(path) ?? throw new FileNotFoundException($"{path} is not in the package");
 
     /// <summary>Loads the dependencies of a bundle one after another, then calls <paramref name="finished"/>.</summary>
     private void LoadDependenciesAsync(string bundleName, LoadDependenciesAsyncFinished finished) =>
