@@ -21,7 +21,6 @@ public sealed class AssetBundleLoader
     public static string AssetBundleDirectory = "assetbundle";
     public static string RawAssetsDirectory = "RawAssets";
 
-    private const string ManifestAssetName = "AssetBundleManifest";
     private const string AltasMarker = "!Altas";
 
     private AssetBundle? m_manifestAssetBundle;
@@ -52,7 +51,7 @@ public sealed class AssetBundleLoader
         {
             var path = FileUtils.Instance.FullPathForFilename(manifestFile);
             m_manifestAssetBundle = path.Length == 0 ? null : LoadBundleFile(path);
-            m_manifest = m_manifestAssetBundle?.LoadAsset<BundleManifest>(ManifestAssetName);
+            m_manifest = m_manifestAssetBundle?.LoadAsset<BundleManifest>(BundleManifest.AssetName);
         }
         catch (Exception e)
         {
@@ -60,7 +59,7 @@ public sealed class AssetBundleLoader
         }
         if (m_manifest != null)
             return;
-        Log.Error($"AssetBundleLoader InitManifest: {manifestFile} holds no {ManifestAssetName}; bundles cannot be loaded");
+        Log.Error($"AssetBundleLoader InitManifest: {manifestFile} holds no {BundleManifest.AssetName}; bundles cannot be loaded");
         m_manifestAssetBundle?.Unload(true);
         m_manifestAssetBundle = null;
     }
