@@ -103,12 +103,19 @@ public sealed class AssetBundleLoader
 
     /// <summary>
     /// Unloads every loaded bundle with the objects loaded from it, forgets every record and the
-    /// manifest; loads still in flight are left to unload what they produce.
+    /// manifest. A load in flight is finished at once and what it produced unloaded: left to finish
+    /// later, its bundle would hold the name in the engine until its routine ran again, and a new
+    /// load of that bundle in between would fail. Its handlers are not called.
     /// </summary>
     public void UnloadAll()
     {
         foreach (var record in m_loadedAssetBundle.Values)
-            record.assetBundle?.Unload(true);
+        {
+            if (record.request is { } inFlight)
+                inFlight.AssetBundle?.Unload(true);
+            else
+                record.assetBundle?.Unload(true);
+        }
         m_loadedAssetBundle.Clear();
         m_dependencies.Clear();
         m_manifestAssetBundle?.Unload(true);
@@ -249,7 +256,8 @@ public sealed class AssetBundleLoader
         record.request = request;
         yield return request;
 
-        m_loadedAssetBundle.TryGetValue(bundleName, out var found);
+        // A record made after everything was unloaded belongs to later loads, not to this one.
+        var found = m_loadedAssetBundle.GetValueOrDefault(bundleName) == record ? record : null;
         if (request != null && found?.request == request)
         {
             var bundle = request.AssetBundle;

@@ -262,6 +262,60 @@ public sealed class AssetBundleLoaderTests : IClassFixture<PackedGame>, IDisposa
     }
 
     [Fact]
+    public void A_load_in_the_frame_an_unloaded_load_would_have_finished_in_gets_its_bundle()
+    {
+        var called = false;
+        Loader.LoadAsync<TextAsset>("Texts/Note", _ => called = true);
+        var request = Loader.LoadedAssetBundles[NoteBundle].request!;
+        Loader.UnloadAll();
+        Loader.InitManifest();
+        using var log = LogCapture.Begin();
+
+        // It loads in the frame's updates, after the frame's start completed the finished reads and before routines resume.
+        var loader = new SceneObject("NoteReader").AddComponent<LoadWhenDone>();
+        loader.Request = request;
+        AssetsWorld.StepUntil(() => loader.Note != null);
+        for (var frame = 0; frame < 3; frame++)
+            EngineLoop.Step(0.016f);
+
+        Assert.Equal(PackedGame.NoteText, loader.Note!.Text);
+        Assert.False(loader.Note.IsUnloaded);
+        Assert.False(called);
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_load_started_after_UnloadAll_is_not_answered_to_the_load_it_replaced()
+    {
+        var delivered = new List<(string Load, object? Asset)>();
+        Loader.LoadAsync<TextAsset>("Texts/Note", obj => delivered.Add(("before", obj)));
+        Loader.UnloadAll();
+        Loader.InitManifest();
+
+        Loader.LoadAsync<TextAsset>("Texts/Note", obj => delivered.Add(("after", obj)));
+        AssetsWorld.StepUntil(() => delivered.Count > 0);
+        for (var frame = 0; frame < 3; frame++)
+            EngineLoop.Step(0.016f);
+
+        var (load, asset) = Assert.Single(delivered);
+        Assert.Equal("after", load);
+        Assert.Equal(PackedGame.NoteText, Assert.IsType<TextAsset>(asset).Text);
+    }
+
+    private sealed class LoadWhenDone : Behaviour
+    {
+        public AsyncOperation? Request { get; set; }
+
+        public TextAsset? Note { get; private set; }
+
+        protected override void OnFrame()
+        {
+            if (Note == null && Request is { IsDone: true })
+                Note = AssetsUtils.LoadTextAsset("Texts/Note");
+        }
+    }
+
+    [Fact]
     public void Without_a_manifest_loads_fail_to_the_caller_until_it_is_read_again()
     {
         Loader.UnloadAll();
