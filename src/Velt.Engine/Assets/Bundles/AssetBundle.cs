@@ -60,6 +60,9 @@ public sealed class AssetBundle
     /// <summary>Starts loading a bundle file on a worker thread; the request completes on a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => AssetBundleCreateRequest.Start(path);
 
+    /// <summary>Starts checking a bundle file's bytes on a worker thread; the request completes on a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] file, string fileName) => AssetBundleCreateRequest.StartFromMemory(file, fileName);
+
     /// <summary>The file's index, or null with the warning that says why it is no bundle.</summary>
     internal static BundleContent? Check(byte[] file, string fileName)
     {
