@@ -39,7 +39,7 @@ public sealed class LuaEngineTests
     [Fact]
     public void Scripts_see_the_framework_classes_and_the_native_modules_this_build_has()
     {
-        using var game = new LuaGame(EntryScript("function Main() end"));
+        using var game = new LuaGame(EntryScript("function Main() end"), ("Lua/data.bin", "a\0b"));
         game.Start();
 
         var seen = (LuaTable)LuaGame.State.DoString("""
@@ -56,6 +56,8 @@ public sealed class LuaEngineTests
               cjson = loaded["cjson"] ~= nil and loaded["cjson.safe"] ~= nil and loaded["cjson"] ~= loaded["cjson.safe"],
               struct = struct.size("i4"),
               socket = loaded["socket.core"] == nil,
+              bytes = Velt.FileUtils.Instance:LuaGetDataFromFile("Lua/data.bin"),
+              postUpdate = pcall(function() Velt.UpdateManager.Instance.OnPostUpdateFinishCallback = function() end end),
             }
             """)[0]!;
 
@@ -70,6 +72,9 @@ public sealed class LuaEngineTests
         Assert.Equal(true, seen["cjson"]);
         Assert.Equal(4.0, seen["struct"]);
         Assert.Equal(true, seen["socket"]);
+        Assert.Equal("a\0b", seen["bytes"]);
+        Assert.Equal(true, seen["postUpdate"]);
+        Assert.NotNull(UpdateManager.Instance.OnPostUpdateFinishCallback);
     }
 
     [Theory]

@@ -105,4 +105,19 @@ public sealed class LuaNativeBridgeCallbackTests : IDisposable
         LuaGame.State.SetGlobal("map", map);
         Assert.Equal("string:two", LuaGame.Eval("(function() local t = map:ToTable() return type(t.a) .. ':' .. t.b end)()"));
     }
+
+    [Fact]
+    public void A_splash_handler_set_by_a_script_runs_once_when_the_platform_reports()
+    {
+        LuaGame.State.DoString("splashes = 0\nVelt.SlashManager.DidAllSplashFinished = function() splashes = splashes + 1 end");
+
+        for (var report = 0; report < 2; report++)
+        {
+            Assert.Equal(1, VeltcoreDesktop.VeltcorePostCallback("Velt.SlashManager", "OnAllSplashFinish", IntPtr.Zero));
+            VeltcoreDesktop.VeltcoreWaitIdle();
+            LuaGame.Step();
+        }
+
+        Assert.Equal(1.0, LuaGame.Eval("splashes"));
+    }
 }
