@@ -6,24 +6,25 @@ namespace Velt.Engine;
 /// A camera looking along its object's +z with +y up, covering the whole screen. Screen points are
 /// pixels from the lower-left corner; their z is the distance in front of the camera.
 /// </summary>
+[TemplateComponent]
 public sealed class Camera : Behaviour
 {
     public const string MainTag = "MainCamera";
 
-    public bool Orthographic { get; set; } = true;
+    [TemplateField] public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the height of the view, in world units (orthographic).</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    [TemplateField] public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    [TemplateField] public float FieldOfView { get; set; } = 60f;
 
-    public float NearClip { get; set; } = 0.3f;
+    [TemplateField] public float NearClip { get; set; } = 0.3f;
 
-    public float FarClip { get; set; } = 1000f;
+    [TemplateField] public float FarClip { get; set; } = 1000f;
 
     /// <summary>Cameras draw in increasing depth.</summary>
-    public float Depth { get; set; }
+    [TemplateField] public float Depth { get; set; }
 
     /// <summary>The first enabled camera tagged <see cref="MainTag"/>, or null.</summary>
     public static Camera? Main
