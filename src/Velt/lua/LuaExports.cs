@@ -23,3 +23,13 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(UpdateManager))]
 [assembly: LuaExportType(typeof(UpdateManager.OnPostUpdateFinish))]
 [assembly: LuaExportType(typeof(UIRoot2d))]
+[assembly: LuaExportType(typeof(UIHelper))]
+
+// The engine's UI classes the builders above hand to scripts.
+[assembly: LuaExportType(typeof(Velt.Engine.Image))]
+[assembly: LuaExportType(typeof(Velt.Engine.Canvas))]
+[assembly: LuaExportType(typeof(Velt.Engine.RectangleTransform))]
+[assembly: LuaExportType(typeof(Velt.Engine.Colour))]
+[assembly: LuaExportType(typeof(System.Numerics.Vector2))]
+[assembly: LuaExportType(typeof(AssetsUtils))]
+[assembly: LuaExportType(typeof(Velt.Engine.TextAsset))]
