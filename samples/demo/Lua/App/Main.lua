@@ -1,0 +1,33 @@
+-- The demo's entry script. The framework runs it once it has booted, then calls Main.
+local E = Velt.Engine
+local Vector2 = System.Numerics.Vector2
+local Vector3 = System.Numerics.Vector3
+local UIHelper = Velt.UIHelper
+
+local centre = Vector2.New(0.5, 0.5)
+
+-- A coloured box of the given size, centred on its parent and moved by (x, y).
+local function box(name, colour, width, height, x, y, parent)
+  return UIHelper.CreateImage(name, colour, Vector2.New(width, height), centre, centre, centre, Vector3.New(x, y, 0), parent)
+end
+
+function Main()
+  E.Log.Info('demo: ' .. Velt.Lang.Get('title') .. ' (' .. Velt.Lang.Get('subtitle') .. ')')
+  E.Log.Info('demo: ' .. Velt.AssetsUtils.LoadTextAsset('Texts/Welcome').Text:gsub('%s+$', ''))
+  E.Log.Info(string.format('demo: core version "%s", screen %dx%d', Velt.Core.Version, E.Display.Width, E.Display.Height))
+
+  -- The first view goes into the UI root's middle layer.
+  local layer = UIRoot2d.GetInstance().midPriorityLayer.Transform
+  local canvas = UIHelper.CreateCanvas('MainView', layer)
+  local panel = box('Panel', E.Colour.New(0.16, 0.2, 0.3, 1), 640, 400, 0, 0, canvas.Transform)
+  box('TitleBar', E.Colour.New(0.3, 0.55, 0.85, 1), 560, 72, 0, 120, panel.Transform)
+  box('StartButton', E.Colour.New(0.95, 0.55, 0.2, 1), 240, 64, 0, -110, panel.Transform)
+end
+
+function OnLevelWasLoaded(buildIndex)
+  E.Log.Info('demo: scene ' .. buildIndex .. ' loaded')
+end
+
+function OnApplicationQuit()
+  E.Log.Info('demo: bye')
+end

@@ -1,0 +1,72 @@
+using Velt.Engine;
+
+namespace Velt.Cli.Run;
+
+/// <summary>
+/// "velt run": starts the first scene of a game package or game folder with the engine's paths set
+/// (the package as the data path, "&lt;package&gt;/assets" as the streaming assets, a writable
+/// directory of the game's own), then runs its frames with the log on the terminal.
+/// </summary>
+internal static class RunCommand
+{
+    public static int Run(string[] arguments, TextWriter output, TextWriter errors)
+    {
+        var options = RunOptions.Parse(arguments, out var problem);
+        if (options == null)
+            return Fail(errors, problem + "\n" + RunOptions.Usage, 2);
+        var game = RunnableGame.Find(options.Game, out problem);
+        if (game == null)
+            return Fail(errors, problem, 1);
+        if (!game.Prepare(output, errors))
+            return Fail(errors, $"{game.SourceFolder} does not pack; nothing runs", 1);
+        var scene = FirstScene.Read(game.PackagePath, out problem);
+        if (scene == null)
+            return Fail(errors, problem, 1);
+
+        var log = new TerminalLogSink();
+        Log.Sink = log;
+        var writable = Path.GetFullPath(options.Writable ?? game.DefaultWritable);
+        Directory.CreateDirectory(writable);
+        App.DataPath = game.PackagePath.Replace('\\', '/');
+        App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
+        App.PersistentDataPath = writable.Replace('\\', '/');
+        Scenes.Load(Scenes.Add(scene));
+
+        if (options.HeadlessFrames is { } frames)
+            FrameRunner.RunHeadless(frames);
+        else
+            RunUntilInterrupted(output);
+        EngineLoop.Quit();
+
+        if (options.HeadlessFrames != null && log.Errors > 0)
+            return Fail(errors, $"velt run: {log.Errors} error(s) logged", 1);
+        return 0;
+    }
+
+    // Without a window the game runs in real time until Ctrl+C.
+    private static void RunUntilInterrupted(TextWriter output)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler interrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += interrupt;
+        output.WriteLine("velt run: this build has no window; the game runs headless until Ctrl+C");
+        try
+        {
+            FrameRunner.RunPaced(stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= interrupt;
+        }
+    }
+
+    private static int Fail(TextWriter errors, string message, int code)
+    {
+        errors.WriteLine(message);
+        return code;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Velt.Cli.Pack;
+
+namespace Velt.Cli.Run;
+
+/// <summary>
+/// The game to run, as a package: a package file as it is, or a game folder packed (incrementally)
+/// into a package kept in the user's data folder; no game at all means the demo game.
+/// </summary>
+internal sealed record RunnableGame(string Name, string PackagePath, string? SourceFolder)
+{
+    /// <summary>Where the build found the demo game's folder.</summary>
+    public static string DemoFolder =>
+        typeof(RunnableGame).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DemoGame").Value!;
+
+    /// <summary>The per-user folder of what velt run keeps: packages built from game folders and the games' writable directories.</summary>
+    public static string DataFolder =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velt");
+
+    /// <summary>The game named on the command line; null with the problem when there is none such.</summary>
+    public static RunnableGame? Find(string? argument, out string problem)
+    {
+        problem = "";
+        var path = Path.GetFullPath(argument ?? DemoFolder);
+        if (Directory.Exists(path))
+        {
+            var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+            var package = Path.Combine(DataFolder, "packages", KeyOf(name, path), name + ".zip");
+            return new RunnableGame(name, package, path);
+        }
+        if (File.Exists(path))
+            return new RunnableGame(Path.GetFileNameWithoutExtension(path), path, null);
+        problem = $"{argument ?? path}: there is no such game package or game folder";
+        return null;
+    }
+
+    /// <summary>The writable directory this game gets unless one is given.</summary>
+    public string DefaultWritable => Path.Combine(DataFolder, "games", KeyOf(Name, SourceFolder ?? PackagePath));
+
+    /// <summary>Packs a game folder into its package; a package file needs nothing. False when the folder does not pack.</summary>
+    public bool Prepare(TextWriter output, TextWriter errors)
+    {
+        if (SourceFolder == null)
+            return true;
+        var result = new Packer(SourceFolder, PackagePath, PackagePath + ".cache", output).Run();
+        foreach (var error in result.Errors)
+            errors.WriteLine(error);
+        return result.Succeeded;
+    }
+
+    // Two games of one name in different places get folders of their own.
+    private static string KeyOf(string name, string fullPath) =>
+        name + "-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(fullPath)))[..8];
+}
