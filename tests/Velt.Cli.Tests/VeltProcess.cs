@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace Velt.Cli.Tests;
+
+/// <summary>The velt command run as its own process, as a developer runs it, with its per-user data folder in a temporary one.</summary>
+internal static class VeltProcess
+{
+    public sealed record Result(int ExitCode, string[] Output, string Errors);
+
+    /// <summary>The repository's root, found above the test's own folder.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+                if (File.Exists(Path.Combine(folder.FullName, "Velt.sln")))
+                    return folder.FullName;
+            throw new InvalidOperationException($"no Velt.sln above {AppContext.BaseDirectory}");
+        }
+    }
+
+    public static Result Run(string dataFolder, params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velt.Cli.dll"));
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        start.Environment["XDG_DATA_HOME"] = dataFolder;
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"velt {string.Join(' ', arguments)} did not end within two minutes");
+        }
+        return new Result(process.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
+    }
+}
