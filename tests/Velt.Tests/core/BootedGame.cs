@@ -22,11 +22,16 @@ internal sealed class BootedGame : IDisposable
     private readonly TempDirectory m_temp = new();
 
     public BootedGame(params (string Name, string Content)[] sources)
+        : this(source => Write(source, sources))
+    {
+    }
+
+    private BootedGame(Action<string> writeSource)
     {
         EngineLoop.Reset();
         Forget();
         Source = m_temp.PathOf("game");
-        Write(Source, sources);
+        writeSource(Source);
         PackagePath = PathText.Normalize(m_temp.PathOf("game.zip"));
         Pack(Source, PackagePath);
         WritablePath = PathText.Normalize(m_temp.PathOf("writable"));
@@ -35,6 +40,9 @@ internal sealed class BootedGame : IDisposable
         App.StreamingAssetsPath = ApkReader.PackageTreePath(PackagePath);
         App.PersistentDataPath = WritablePath;
     }
+
+    /// <summary>A copy of a game's source folder, packed.</summary>
+    public static BootedGame CopyOf(string sourceFolder) => new(source => CopyFolder(sourceFolder, source));
 
     public string Source { get; }
 
@@ -50,6 +58,14 @@ internal sealed class BootedGame : IDisposable
         Scenes.Add(ObjectTemplate.Parse("First", scene, "scene/first.json"));
         Scenes.Load(0);
         Step();
+    }
+
+    /// <summary>Boots the first scene the packer stored in the package.</summary>
+    public void BootFirstScene()
+    {
+        using var zip = ZipFile.OpenRead(PackagePath);
+        using var reader = new StreamReader(zip.GetEntry("scene/first.json")!.Open());
+        Boot(reader.ReadToEnd());
     }
 
     /// <summary>

@@ -1,0 +1,46 @@
+using Velt.Engine;
+
+namespace Velt.Tests.Core;
+
+/// <summary>The demo game of samples/demo, booted from its package as velt run boots it.</summary>
+public sealed class DemoGameTests
+{
+    public DemoGameTests() => EngineLoop.Reset();
+
+    private static string DemoFolder
+    {
+        get
+        {
+            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+                if (File.Exists(Path.Combine(folder.FullName, "Velt.sln")))
+                    return Path.Combine(folder.FullName, "samples", "demo");
+            throw new InvalidOperationException($"no Velt.sln above {AppContext.BaseDirectory}");
+        }
+    }
+
+    [Fact]
+    public void The_demo_draws_its_first_view_in_the_middle_layer_of_the_UI_root()
+    {
+        using var game = BootedGame.CopyOf(DemoFolder);
+        var backend = new HeadlessBackend();
+        using var log = LogCapture.Begin();
+
+        game.BootFirstScene();
+        EngineLoop.Backend = backend;
+        BootedGame.Step();
+
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Empty(log.Lines(LogLevel.Warning));
+        var layer = UIRoot2d.GetInstance()!.midPriorityLayer!;
+        Assert.Equal("UIRoot2d/2dUICanvas/midPriority", PathOf(layer.Transform));
+        var view = Assert.Single(layer.Transform.Children);
+        Assert.NotNull(view.SceneObject.GetComponent<Canvas>());
+        Assert.NotNull(view.Find("Panel/StartButton"));
+        // Three boxes of four corners each, the orange button's among them.
+        Assert.Equal(12, backend.LastFrame.VertexCount);
+        Assert.Contains(backend.LastFrame.Vertices.ToArray(), vertex => vertex.Colour == (Colour32)new Colour(0.95f, 0.55f, 0.2f, 1));
+    }
+
+    private static string PathOf(Transform transform) =>
+        transform.Parent == null ? transform.SceneObject.Name : PathOf(transform.Parent) + "/" + transform.SceneObject.Name;
+}
