@@ -25,12 +25,7 @@ internal static class RunCommand
 
         var log = new TerminalLogSink();
         Log.Sink = log;
-        var writable = Path.GetFullPath(options.Writable ?? game.DefaultWritable);
-        Directory.CreateDirectory(writable);
-        App.DataPath = game.PackagePath.Replace('\\', '/');
-        App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
-        App.PersistentDataPath = writable.Replace('\\', '/');
-        Scenes.Load(Scenes.Add(scene));
+        Start(game, scene, options.Writable ?? game.DefaultWritable);
 
         if (options.HeadlessFrames is { } frames)
             FrameRunner.RunHeadless(frames);
@@ -41,6 +36,17 @@ internal static class RunCommand
         if (options.HeadlessFrames != null && log.Errors > 0)
             return Fail(errors, $"velt run: {log.Errors} error(s) logged", 1);
         return 0;
+    }
+
+    /// <summary>Sets the engine's paths for the game and asks for its first scene, which loads with the next frame.</summary>
+    public static void Start(RunnableGame game, ObjectTemplate scene, string writable)
+    {
+        writable = Path.GetFullPath(writable);
+        Directory.CreateDirectory(writable);
+        App.DataPath = game.PackagePath.Replace('\\', '/');
+        App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
+        App.PersistentDataPath = writable.Replace('\\', '/');
+        Scenes.Load(Scenes.Add(scene));
     }
 
     // Without a window the game runs in real time until Ctrl+C.
