@@ -110,6 +110,13 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void TheSameLuaFunctionGivesTheSameCallbackSoHandlersCanBeRemoved()
+    {
+        Assert.Equal(true, Run("local f = function() end return Velt.Lua.Tests.Counter.SameCallback(f, f)"));
+        Assert.Equal(false, Run("return Velt.Lua.Tests.Counter.SameCallback(function() end, function() end)"));
+    }
+
+    [Fact]
     public void AScriptErrorInACallbackIsLoggedWithItsTracebackAndTheCallerGoesOn()
     {
         using var log = LogCapture.Begin();

@@ -79,6 +79,8 @@ public class Counter
 
     public static int Apply(Func<int, int> function, int value) => function(value);
 
+    public static bool SameCallback(Changed a, Changed b) => ReferenceEquals(a, b);
+
     public void Fail()
     {
         try
