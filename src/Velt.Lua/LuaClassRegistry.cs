@@ -73,8 +73,8 @@ public sealed unsafe class LuaClassRegistry
             if (m_classes.TryGetValue(t, out var builder))
             {
                 Fill(L, members, builder.Methods);
-                Fill(L, getters, builder.Getters);
-                Fill(L, setters, builder.Setters);
+                FillAccessors(L, getters, builder.Getters);
+                FillAccessors(L, setters, builder.Setters);
             }
         }
         foreach (var target in type.GetInterfaces().Concat(chain))
@@ -128,9 +128,9 @@ public sealed unsafe class LuaClassRegistry
 
         var metatable = NewTable(L);
         var getters = NewTable(L);
-        Fill(L, getters, builder.StaticGetters);
+        FillAccessors(L, getters, builder.StaticGetters);
         var setters = NewTable(L);
-        Fill(L, setters, builder.StaticSetters);
+        FillAccessors(L, setters, builder.StaticSetters);
         var members = NewTable(L);
         PushIndex(L, members, getters, builder.Path);
         SetField(L, metatable, "__index");
@@ -159,6 +159,16 @@ public sealed unsafe class LuaClassRegistry
         foreach (var (name, function) in functions)
         {
             Trampoline.PushFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)function);
+            SetField(L, table, name);
+        }
+    }
+
+    /// <summary>Accessors are stored as bare function pointers: velt_index and velt_newindex call them directly.</summary>
+    private static void FillAccessors(nint L, int table, List<(string Name, nint Function)> functions)
+    {
+        foreach (var (name, function) in functions)
+        {
+            LuaApi.lua_pushlightuserdata(L, (void*)function);
             SetField(L, table, name);
         }
     }

@@ -10,15 +10,15 @@ internal static unsafe class Trampoline
     /// <summary>velt_call: upvalue 1 is the C# function; a negative result raises the value on top.</summary>
     public static readonly nint Call;
 
-    /// <summary>velt_index: members, getters, fallback as upvalues.</summary>
+    /// <summary>velt_index: members, getters (light userdata of the C# functions), fallback as upvalues.</summary>
     public static readonly nint Index;
 
-    /// <summary>velt_newindex: setters, fallback as upvalues.</summary>
+    /// <summary>velt_newindex: setters (light userdata of the C# functions), fallback as upvalues.</summary>
     public static readonly nint NewIndex;
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern void velt_setup(nint error, nint touserdata, nint rawget, nint pushvalue, nint settop, nint callk,
-        nint getiuservalue, nint type);
+        nint getiuservalue, nint type, nint rotate);
 
     static Trampoline()
     {
@@ -33,7 +33,8 @@ internal static unsafe class Trampoline
             NativeLibrary.GetExport(lua, "lua_settop"),
             NativeLibrary.GetExport(lua, "lua_callk"),
             NativeLibrary.GetExport(lua, "lua_getiuservalue"),
-            NativeLibrary.GetExport(lua, "lua_type"));
+            NativeLibrary.GetExport(lua, "lua_type"),
+            NativeLibrary.GetExport(lua, "lua_rotate"));
         Call = NativeLibrary.GetExport(own, "velt_call");
         Index = NativeLibrary.GetExport(own, "velt_index");
         NewIndex = NativeLibrary.GetExport(own, "velt_newindex");

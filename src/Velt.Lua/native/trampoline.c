@@ -15,6 +15,7 @@ typedef int (*managed_function)(lua_State *L);
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define UPVALUE(i) (LUA_REGISTRYINDEX - (i))
 #define LUA_TNIL 0
+#define LUA_TLIGHTUSERDATA 2
 #define LUA_TTABLE 5
 #define LUA_TUSERDATA 7
 
@@ -26,9 +27,10 @@ static void (*api_settop)(lua_State *L, int idx);
 static void (*api_callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
 static int (*api_getiuservalue)(lua_State *L, int idx, int n);
 static int (*api_type)(lua_State *L, int idx);
+static void (*api_rotate)(lua_State *L, int idx, int n);
 
 void velt_setup(void *error, void *touserdata, void *rawget, void *pushvalue, void *settop, void *callk,
-                void *getiuservalue, void *type)
+                void *getiuservalue, void *type, void *rotate)
 {
     api_error = (int (*)(lua_State *))error;
     api_touserdata = (void *(*)(lua_State *, int))touserdata;
@@ -38,21 +40,28 @@ void velt_setup(void *error, void *touserdata, void *rawget, void *pushvalue, vo
     api_callk = (void (*)(lua_State *, int, int, intptr_t, void *))callk;
     api_getiuservalue = (int (*)(lua_State *, int, int))getiuservalue;
     api_type = (int (*)(lua_State *, int))type;
+    api_rotate = (void (*)(lua_State *, int, int))rotate;
 }
 
-/* Upvalue 1: the managed function. A negative result means "raise the value on top". */
-int velt_call(lua_State *L)
+/* Calls a C# accessor on the stack as it stands; a negative result raises the value on top. */
+static int call_managed(lua_State *L, managed_function function)
 {
-    managed_function function = (managed_function)api_touserdata(L, UPVALUE(1));
     int results = function(L);
     if (results < 0)
         return api_error(L);
     return results;
 }
 
+/* Upvalue 1: the managed function. A negative result means "raise the value on top". */
+int velt_call(lua_State *L)
+{
+    return call_managed(L, (managed_function)api_touserdata(L, UPVALUE(1)));
+}
+
 /*
  * __index of exported objects and class tables: (self, key).
- * Upvalues: 1 members (methods by name), 2 getters (functions of self), 3 fallback (self, key).
+ * Upvalues: 1 members (methods by name), 2 getters (C# functions of self, as light userdata, called
+ * directly with self at 1), 3 fallback (self, key).
  * Fields a script stored on an object live in the userdata's user value, read after the class's own members.
  */
 int velt_index(lua_State *L)
@@ -63,11 +72,11 @@ int velt_index(lua_State *L)
         return 1;
     api_settop(L, 2);
     api_pushvalue(L, 2);
-    if (api_rawget(L, UPVALUE(2)) != LUA_TNIL)
+    if (api_rawget(L, UPVALUE(2)) == LUA_TLIGHTUSERDATA)
     {
-        api_pushvalue(L, 1);
-        api_callk(L, 1, 1, 0, NULL);
-        return 1;
+        managed_function getter = (managed_function)api_touserdata(L, 3);
+        api_settop(L, 1);
+        return call_managed(L, getter);
     }
     api_settop(L, 2);
     if (api_type(L, 1) == LUA_TUSERDATA && api_getiuservalue(L, 1, 1) == LUA_TTABLE)
@@ -84,16 +93,21 @@ int velt_index(lua_State *L)
     return 1;
 }
 
-/* __newindex: (self, key, value). Upvalues: 1 setters (functions of self, value), 2 fallback (self, key, value). */
+/*
+ * __newindex: (self, key, value). Upvalues: 1 setters (C# functions of self and value, as light
+ * userdata, called directly with self at 1 and the value at 2), 2 fallback (self, key, value).
+ */
 int velt_newindex(lua_State *L)
 {
     api_settop(L, 3);
     api_pushvalue(L, 2);
-    if (api_rawget(L, UPVALUE(1)) != LUA_TNIL)
+    if (api_rawget(L, UPVALUE(1)) == LUA_TLIGHTUSERDATA)
     {
-        api_pushvalue(L, 1);
-        api_pushvalue(L, 3);
-        api_callk(L, 2, 0, 0, NULL);
+        managed_function setter = (managed_function)api_touserdata(L, 4);
+        api_settop(L, 3);
+        api_rotate(L, 2, -1);
+        api_settop(L, 2);
+        call_managed(L, setter);
         return 0;
     }
     api_settop(L, 3);
