@@ -10,7 +10,7 @@ internal static unsafe class Trampoline
     /// <summary>velt_call: upvalue 1 is the C# function; a negative result raises the value on top.</summary>
     public static readonly nint Call;
 
-    /// <summary>velt_index: members, getters (light userdata of the C# functions), fallback as upvalues.</summary>
+    /// <summary>velt_index: members (methods, and getters as light userdata of the C# functions), fallback as upvalues.</summary>
     public static readonly nint Index;
 
     /// <summary>velt_newindex: setters (light userdata of the C# functions), fallback as upvalues.</summary>

@@ -60,24 +60,23 @@ int velt_call(lua_State *L)
 
 /*
  * __index of exported objects and class tables: (self, key).
- * Upvalues: 1 members (methods by name), 2 getters (C# functions of self, as light userdata, called
- * directly with self at 1), 3 fallback (self, key).
- * Fields a script stored on an object live in the userdata's user value, read after the class's own members.
+ * Upvalues: 1 members: methods (functions, returned) and getters (C# functions as light userdata, called
+ * directly with self at 1); 2 fallback (self, key). Fields a script stored on an object live in the
+ * userdata's user value, read after the class's own members.
  */
 int velt_index(lua_State *L)
 {
     api_settop(L, 2);
     api_pushvalue(L, 2);
-    if (api_rawget(L, UPVALUE(1)) != LUA_TNIL)
-        return 1;
-    api_settop(L, 2);
-    api_pushvalue(L, 2);
-    if (api_rawget(L, UPVALUE(2)) == LUA_TLIGHTUSERDATA)
+    int type = api_rawget(L, UPVALUE(1));
+    if (type == LUA_TLIGHTUSERDATA)
     {
         managed_function getter = (managed_function)api_touserdata(L, 3);
         api_settop(L, 1);
         return call_managed(L, getter);
     }
+    if (type != LUA_TNIL)
+        return 1;
     api_settop(L, 2);
     if (api_type(L, 1) == LUA_TUSERDATA && api_getiuservalue(L, 1, 1) == LUA_TTABLE)
     {
@@ -86,7 +85,7 @@ int velt_index(lua_State *L)
             return 1;
     }
     api_settop(L, 2);
-    api_pushvalue(L, UPVALUE(3));
+    api_pushvalue(L, UPVALUE(2));
     api_pushvalue(L, 1);
     api_pushvalue(L, 2);
     api_callk(L, 2, 1, 0, NULL);
