@@ -256,7 +256,7 @@ internal sealed class BindingEmitter
         builder.AppendLine(isStatic
             ? $"            .StaticProperty(\"{name}\", {getter}, {setter})"
             : $"            .Property(\"{name}\", {getter}, {setter})");
-        m_annotations.Field(name, kind, isStatic);
+        m_annotations.Field(name, kind);
     }
 
     private static string SelfLine(SelfMode mode, string typeName, string member) => mode == SelfMode.Value

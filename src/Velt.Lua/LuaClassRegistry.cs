@@ -24,7 +24,7 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>Starts the export of <paramref name="type"/> under the dotted Lua path <paramref name="path"/>.</summary>
     public LuaClassBuilder Begin(Type type, string path)
     {
-        var builder = new LuaClassBuilder(this, type, path);
+        var builder = new LuaClassBuilder(this, path);
         m_classes[type] = builder;
         return builder;
     }

@@ -110,6 +110,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void BoundMembersWorkInsideCoroutines()
+    {
+        var results = m_state.DoString("""
+            local c = Velt.Lua.Tests.Counter.New(1)
+            local co = coroutine.create(function()
+              c:Step(coroutine.yield(c:Step()))
+              c:Fail()
+            end)
+            local _, first = coroutine.resume(co)
+            local ok, message = coroutine.resume(co, 10)
+            return first, c.Value, ok, message
+            """, "=test");
+        Assert.Equal(new object?[] { 2.0, 12.0, false, "test:4: InvalidOperationException: counter failed" }, results);
+    }
+
+    [Fact]
     public void TheSameLuaFunctionGivesTheSameCallbackSoHandlersCanBeRemoved()
     {
         Assert.Equal(true, Run("local f = function() end return Velt.Lua.Tests.Counter.SameCallback(f, f)"));
