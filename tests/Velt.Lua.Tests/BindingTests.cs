@@ -75,6 +75,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void CSharpAssignsFieldsOnObjectsInProtectedMode()
+    {
+        Counter.BindingState = m_state;
+        Assert.Equal(new object?[] { "ok", 7.0 }, m_state.DoString("local c = Velt.Lua.Tests.Counter.New() c:AssignToSelf('okButton', 'ok') c:AssignToSelf('Value', 7) return c.okButton, c.Value"));
+        var error = Assert.Throws<LuaException>(() => m_state.DoString("Velt.Lua.Tests.Counter.New():AssignToSelf('Created', 2)", "=test"));
+        Assert.Equal("property 'Created' of Velt.Lua.Tests.Counter is read-only", error.LuaMessage);
+        Assert.Equal(0, m_state.StackTop);
+
+        m_state.DoString("probe = Velt.Lua.Tests.Counter.New(4)");
+        m_state.Push(m_state.GetGlobal("probe"));
+        Assert.Equal(4.0, m_state.GetField(-1, "Value"));
+        Assert.Contains("has no member 'Nope'", Assert.Throws<LuaException>(() => m_state.GetField(-1, "Nope")).LuaMessage);
+        m_state.SetTop(0);
+    }
+
+    [Fact]
     public void LuaLetsObjectsGoWhenItCollectsThem()
     {
         Run("for i = 1, 100 do local c = Velt.Lua.Tests.Counter.New(i) end");

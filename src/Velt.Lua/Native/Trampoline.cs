@@ -16,9 +16,15 @@ internal static unsafe class Trampoline
     /// <summary>velt_newindex: setters (light userdata of the C# functions), fallback as upvalues.</summary>
     public static readonly nint NewIndex;
 
+    /// <summary>velt_assign: (t, k, v) → t[k] = v, metamethods included; called only in protected mode.</summary>
+    public static readonly nint Assign;
+
+    /// <summary>velt_read: (t, k) → t[k], metamethods included; called only in protected mode.</summary>
+    public static readonly nint Read;
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern void velt_setup(nint error, nint touserdata, nint rawget, nint pushvalue, nint settop, nint callk,
-        nint getiuservalue, nint type, nint rotate);
+        nint getiuservalue, nint type, nint rotate, nint settable, nint gettable);
 
     static Trampoline()
     {
@@ -34,10 +40,14 @@ internal static unsafe class Trampoline
             NativeLibrary.GetExport(lua, "lua_callk"),
             NativeLibrary.GetExport(lua, "lua_getiuservalue"),
             NativeLibrary.GetExport(lua, "lua_type"),
-            NativeLibrary.GetExport(lua, "lua_rotate"));
+            NativeLibrary.GetExport(lua, "lua_rotate"),
+            NativeLibrary.GetExport(lua, "lua_settable"),
+            NativeLibrary.GetExport(lua, "lua_gettable"));
         Call = NativeLibrary.GetExport(own, "velt_call");
         Index = NativeLibrary.GetExport(own, "velt_index");
         NewIndex = NativeLibrary.GetExport(own, "velt_newindex");
+        Assign = NativeLibrary.GetExport(own, "velt_assign");
+        Read = NativeLibrary.GetExport(own, "velt_read");
     }
 
     /// <summary>Pushes a Lua function that calls <paramref name="function"/>, with <paramref name="extraUpvalues"/> values from the stack after it.</summary>

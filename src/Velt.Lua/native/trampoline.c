@@ -28,9 +28,11 @@ static void (*api_callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, vo
 static int (*api_getiuservalue)(lua_State *L, int idx, int n);
 static int (*api_type)(lua_State *L, int idx);
 static void (*api_rotate)(lua_State *L, int idx, int n);
+static void (*api_settable)(lua_State *L, int idx);
+static int (*api_gettable)(lua_State *L, int idx);
 
 void velt_setup(void *error, void *touserdata, void *rawget, void *pushvalue, void *settop, void *callk,
-                void *getiuservalue, void *type, void *rotate)
+                void *getiuservalue, void *type, void *rotate, void *settable, void *gettable)
 {
     api_error = (int (*)(lua_State *))error;
     api_touserdata = (void *(*)(lua_State *, int))touserdata;
@@ -41,6 +43,8 @@ void velt_setup(void *error, void *touserdata, void *rawget, void *pushvalue, vo
     api_getiuservalue = (int (*)(lua_State *, int, int))getiuservalue;
     api_type = (int (*)(lua_State *, int))type;
     api_rotate = (void (*)(lua_State *, int, int))rotate;
+    api_settable = (void (*)(lua_State *, int))settable;
+    api_gettable = (int (*)(lua_State *, int))gettable;
 }
 
 /* Calls a C# accessor on the stack as it stands; a negative result raises the value on top. */
@@ -116,4 +120,20 @@ int velt_newindex(lua_State *L)
     api_pushvalue(L, 3);
     api_callk(L, 3, 0, 0, NULL);
     return 0;
+}
+
+/* (t, k, v): t[k] = v with metamethods; C# calls it in protected mode. */
+int velt_assign(lua_State *L)
+{
+    api_settop(L, 3);
+    api_settable(L, 1);
+    return 0;
+}
+
+/* (t, k): t[k] with metamethods; C# calls it in protected mode. */
+int velt_read(lua_State *L)
+{
+    api_settop(L, 2);
+    api_gettable(L, 1);
+    return 1;
 }

@@ -93,6 +93,13 @@ public class Counter
         }
     }
 
+    /// <summary>Where <see cref="AssignToSelf"/> assigns: set by the test that uses it.</summary>
+    [LuaHide]
+    public static LuaState? BindingState { get; set; }
+
+    /// <summary>Assigns a field on the object this is called on (stack index 1), as a view binds its controls.</summary>
+    public void AssignToSelf(string name, object? value) => BindingState!.SetField(1, name, value);
+
     public override string ToString() => $"Counter({Value})";
 }
 
