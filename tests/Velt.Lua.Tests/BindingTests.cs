@@ -56,6 +56,17 @@ public sealed class BindingTests : IDisposable
     public void OverloadsDefaultsParamsFieldsInheritanceAndNesting(string code, string expected) => Assert.Equal(expected, Run(code));
 
     [Fact]
+    public void MembersThatCannotCrossAreLeftOutAndTheRestBinds()
+    {
+        var results = m_state.DoString("""
+            local a = Velt.Lua.Tests.Awkward.New()
+            return a:Pick(), a:Pick(Velt.Lua.Tests.Mode.Auto, 2, 'x'), a:Count(1, 'two', {}, nil), Velt.Lua.Tests.Awkward.Shared,
+                   Velt.Lua.Tests.Awkward.Find(4), a:Find('four'), pcall(function() return a.Maybe end)
+            """);
+        Assert.Equal(new object?[] { "On 1.5 none", "Auto 2 x", 4.0, "shared", 4.0, 4.0, false }, results.Take(7));
+    }
+
+    [Fact]
     public void OutParametersComeBackAsExtraResults()
     {
         var results = m_state.DoString("return Velt.Lua.Tests.Counter.New():TryParse('42px')");
