@@ -264,9 +264,17 @@ public sealed unsafe class LuaClassRegistry
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Collect(nint L)
     {
-        var box = (LuaObjectStore.Box*)LuaApi.lua_touserdata(L, 1);
-        if (box != null && box->Magic == LuaObjectStore.ObjectMagic && LuaState.TryFrom(L) is { } state)
-            state.Objects.Release(box->Handle);
+        try
+        {
+            var box = (LuaObjectStore.Box*)LuaApi.lua_touserdata(L, 1);
+            if (box != null && box->Magic == LuaObjectStore.ObjectMagic && LuaState.TryFrom(L) is { } state)
+                state.Objects.Release(box->Handle);
+        }
+        catch (Exception e)
+        {
+            // A finalizer has nobody to raise to; the object just stays held.
+            Velt.Engine.Log.Exception(e);
+        }
         return 0;
     }
 
