@@ -247,7 +247,7 @@ internal sealed class BindingEmitter
         {
             setter = "&" + Wrapper($"S{m_next++}_{name}", $"""
                             {self}
-                            {owner}.{name} = {kind.Read("2", "1", member, FactoryOf)};
+                            {owner}.{name} = {kind.Read("3", "1", member, FactoryOf)};
                             return 0;
                 """);
         }

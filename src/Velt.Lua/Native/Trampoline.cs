@@ -24,7 +24,7 @@ internal static unsafe class Trampoline
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     private static extern void velt_setup(nint error, nint touserdata, nint rawget, nint pushvalue, nint settop, nint callk,
-        nint getiuservalue, nint type, nint rotate, nint settable, nint gettable);
+        nint getiuservalue, nint type, nint settable, nint gettable);
 
     static Trampoline()
     {
@@ -40,7 +40,6 @@ internal static unsafe class Trampoline
             NativeLibrary.GetExport(lua, "lua_callk"),
             NativeLibrary.GetExport(lua, "lua_getiuservalue"),
             NativeLibrary.GetExport(lua, "lua_type"),
-            NativeLibrary.GetExport(lua, "lua_rotate"),
             NativeLibrary.GetExport(lua, "lua_settable"),
             NativeLibrary.GetExport(lua, "lua_gettable"));
         Call = NativeLibrary.GetExport(own, "velt_call");

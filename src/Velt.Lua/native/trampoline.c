@@ -27,12 +27,11 @@ static void (*api_settop)(lua_State *L, int idx);
 static void (*api_callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
 static int (*api_getiuservalue)(lua_State *L, int idx, int n);
 static int (*api_type)(lua_State *L, int idx);
-static void (*api_rotate)(lua_State *L, int idx, int n);
 static void (*api_settable)(lua_State *L, int idx);
 static int (*api_gettable)(lua_State *L, int idx);
 
 void velt_setup(void *error, void *touserdata, void *rawget, void *pushvalue, void *settop, void *callk,
-                void *getiuservalue, void *type, void *rotate, void *settable, void *gettable)
+                void *getiuservalue, void *type, void *settable, void *gettable)
 {
     api_error = (int (*)(lua_State *))error;
     api_touserdata = (void *(*)(lua_State *, int))touserdata;
@@ -42,7 +41,6 @@ void velt_setup(void *error, void *touserdata, void *rawget, void *pushvalue, vo
     api_callk = (void (*)(lua_State *, int, int, intptr_t, void *))callk;
     api_getiuservalue = (int (*)(lua_State *, int, int))getiuservalue;
     api_type = (int (*)(lua_State *, int))type;
-    api_rotate = (void (*)(lua_State *, int, int))rotate;
     api_settable = (void (*)(lua_State *, int))settable;
     api_gettable = (int (*)(lua_State *, int))gettable;
 }
@@ -65,20 +63,15 @@ int velt_call(lua_State *L)
 /*
  * __index of exported objects and class tables: (self, key).
  * Upvalues: 1 members: methods (functions, returned) and getters (C# functions as light userdata, called
- * directly with self at 1); 2 fallback (self, key). Fields a script stored on an object live in the
- * userdata's user value, read after the class's own members.
+ * directly: self at 1, the result pushed on top); 2 fallback (self, key). Fields a script stored on an
+ * object live in the userdata's user value, read after the class's own members.
  */
 int velt_index(lua_State *L)
 {
-    api_settop(L, 2);
     api_pushvalue(L, 2);
     int type = api_rawget(L, UPVALUE(1));
     if (type == LUA_TLIGHTUSERDATA)
-    {
-        managed_function getter = (managed_function)api_touserdata(L, 3);
-        api_settop(L, 1);
-        return call_managed(L, getter);
-    }
+        return call_managed(L, (managed_function)api_touserdata(L, -1));
     if (type != LUA_TNIL)
         return 1;
     api_settop(L, 2);
@@ -97,8 +90,8 @@ int velt_index(lua_State *L)
 }
 
 /*
- * __newindex: (self, key, value). Upvalues: 1 setters (C# functions of self and value, as light
- * userdata, called directly with self at 1 and the value at 2), 2 fallback (self, key, value).
+ * __newindex: (self, key, value). Upvalues: 1 setters (C# functions as light userdata, called directly:
+ * self at 1, the value at 3), 2 fallback (self, key, value).
  */
 int velt_newindex(lua_State *L)
 {
@@ -108,8 +101,6 @@ int velt_newindex(lua_State *L)
     {
         managed_function setter = (managed_function)api_touserdata(L, 4);
         api_settop(L, 3);
-        api_rotate(L, 2, -1);
-        api_settop(L, 2);
         call_managed(L, setter);
         return 0;
     }
