@@ -273,7 +273,8 @@ internal sealed class BindingEmitter
             .ThenBy(o => o.LuaParameters.Count)
             .ToList();
         var body = new StringBuilder();
-        body.AppendLine("            var argc = global::Velt.Lua.LuaMarshal.ArgumentCount(L);");
+        if (ordered.Count > 1 || ordered[0].LuaParameters.Any(p => p.HasExplicitDefaultValue))
+            body.AppendLine("            var argc = global::Velt.Lua.LuaMarshal.ArgumentCount(L);");
         if (ordered.Count == 1)
         {
             body.Append(Call(ordered[0], literal));
