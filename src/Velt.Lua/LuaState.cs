@@ -32,12 +32,20 @@ public sealed unsafe partial class LuaState : IDisposable
 
         Objects = new LuaObjectStore();
         Classes = new LuaClassRegistry(Handle);
-        LuaApi.luaL_openlibs(Handle);
-        CreateObjectCache();
-        Bootstrap();
-        LuaInt64.Register(this);
-        LuaBindings.Register(this);
-        RunPrelude();
+        try
+        {
+            LuaApi.luaL_openlibs(Handle);
+            CreateObjectCache();
+            Bootstrap();
+            LuaInt64.Register(this);
+            LuaBindings.Register(this);
+            RunPrelude();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The lua_State* of the main thread.</summary>
