@@ -14,6 +14,7 @@ public abstract class Graphic : Behaviour
     private Material? m_material;
     private UIVertex[] m_screen = new UIVertex[4];
 
+    [TemplateField("colour")]
     public Colour Colour
     {
         get => m_colour;
@@ -27,6 +28,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether pointer ray casts can hit this graphic.</summary>
+    [TemplateField("rayCastTarget")]
     public bool RayCastTarget { get; set; } = true;
 
     /// <summary>The material it draws with; setting null goes back to <see cref="DefaultMaterial"/>.</summary>
