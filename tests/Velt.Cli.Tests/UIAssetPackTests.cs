@@ -13,6 +13,20 @@ internal sealed class Caption : Component
     [TemplateField] public Font? font;
 }
 
+/// <summary>A sprite sheet record as data assets hold them: a sheet texture and named rectangles of it.</summary>
+[DataAsset]
+internal sealed class EmojiSheet : DataAsset
+{
+    [TemplateField] public Texture? texSource;
+    [TemplateField] public List<EmojiEntry> listSpriteInfor = new();
+}
+
+internal sealed class EmojiEntry
+{
+    [TemplateField] public string name = "";
+    [TemplateField] public Rectangle rect;
+}
+
 /// <summary>Images, sprite settings, a sprite pack and a font packed and loaded back the way the game loads them.</summary>
 public sealed class UIAssetPackTests : IDisposable
 {
@@ -98,6 +112,24 @@ public sealed class UIAssetPackTests : IDisposable
             panelVertices.Max(v => v.Position.X), panelVertices.Max(v => v.Position.Y)));
         var backdrop = Enumerable.Range(batches[2].IndexStart, 6).Select(i => drawn.Vertices[drawn.Indices[i]].Uv).ToArray();
         Assert.Equal(new Vector2(0.5f), backdrop.Aggregate(Vector2.Max));
+    }
+
+    [Fact]
+    public void A_data_asset_refers_to_a_texture_of_another_bundle()
+    {
+        m_game.Write("RawAssets/Emoji/Sheet.asset.json", """
+        {"type": "EmojiSheet", "fields": {"texSource": {"asset": "UI/Frame"}, "listSpriteInfor": [{"name": "smile", "rect": [0, 4, 4, 4]}]}}
+        """);
+        Assert.True(m_game.Pack().Succeeded);
+        var entries = m_game.Entries();
+        var manifest = AssetBundle.LoadFromMemory(entries["assets/assetbundle/assetbundle"], "manifest")!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(["rawassets/ui/frame"], manifest.GetAllDependencies("rawassets/emoji/sheet"));
+
+        var frame = AssetBundle.LoadFromMemory(entries["assets/assetbundle/rawassets/ui/frame"], "frame")!;
+        var sheet = AssetBundle.LoadFromMemory(entries["assets/assetbundle/rawassets/emoji/sheet"], "sheet")!.LoadAsset<EmojiSheet>("Sheet")!;
+
+        Assert.Same(frame.LoadAsset<Texture>("Frame"), sheet.texSource);
+        Assert.Equal(("smile", new Rectangle(0, 4, 4, 4)), (sheet.listSpriteInfor[0].name, sheet.listSpriteInfor[0].rect));
     }
 
     [Fact]
