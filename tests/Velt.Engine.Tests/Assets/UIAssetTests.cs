@@ -153,6 +153,7 @@ public sealed class UIAssetTests : EngineTest
 
     [Theory]
     [InlineData("""{ "name": "Root", "components": [ { "type": "Tinted", "fields": { "frame": { "ref": "Root" } } } ] }""", "object Root: component Tinted: field frame: refers to Root, which has no RectangleTransform")]
+    [InlineData("""{ "name": "Root", "components": [ { "type": "Image" } ] }""", "object Root: component Image: Image is drawn in a rectangle: give its object a \"rectTransform\"")]
     [InlineData("""{ "name": "Root", "rectTransform": { "pivot": [1] } }""", "object Root: the rectTransform's pivot is not a list of 2 numbers")]
     [InlineData("""{ "name": "Root", "rectTransform": { "anchors": [0, 1] } }""", "object Root: the rectTransform has no anchors; it has anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta")]
     public void A_wrong_rect_transform_is_an_error_of_its_object(string json, string problem)
