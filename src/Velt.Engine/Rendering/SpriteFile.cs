@@ -11,7 +11,7 @@ namespace Velt.Engine;
 /// </summary>
 public static class SpriteFile
 {
-    public const string TextureKey = "texture";
+    private const string TextureKey = "texture";
 
     private static readonly string[] s_keys = [TextureKey, "rect", "pivot", "pixelsPerUnit", "border"];
 
