@@ -162,4 +162,20 @@ public sealed class UIAssetTests : EngineTest
 
         Assert.Equal($"t.json: {problem}", error.Message);
     }
+
+    [Fact]
+    public void A_templates_image_can_be_read_without_instantiating_it()
+    {
+        var sprite = Sprite.Create(new Texture(4, 4, name: "UI/Frame"), "UI/Frame");
+        var template = ObjectTemplate.Parse("t", """
+        { "objects": [ { "name": "Atlas", "rectTransform": {},
+            "components": [ { "type": "Image", "fields": { "sprite": { "asset": "UI/Frame" }, "colour": "red" } } ] } ] }
+        """, "t.json", new AssetTable(sprite));
+
+        var image = template.GetComponent<Image>()!;
+
+        Assert.Same(sprite, image.Sprite);
+        Assert.Equal(new Colour(1, 0, 0), image.Colour);
+        Assert.Null(image.RectangleTransform);
+    }
 }

@@ -47,7 +47,8 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture it draws with: white unless the graphic has one.</summary>
     public virtual Texture MainTexture => Texture.White;
 
-    public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
+    /// <summary>Null too for a template's detached copy, which belongs to no object.</summary>
+    public RectangleTransform? RectangleTransform => SceneObject?.Transform as RectangleTransform;
 
     /// <summary>The canvas it draws in, or null outside any.</summary>
     public Canvas? Canvas => RectangleTransform is { } rectangle ? UISystem.DrawingCanvasOf(rectangle) : null;
