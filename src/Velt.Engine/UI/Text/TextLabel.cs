@@ -208,15 +208,7 @@ public class TextLabel : Graphic, ILayoutElement
     {
         if (m_font == null)
             return;
-        AtlasRebuiltSuspended = true;
-        try
-        {
-            CachedTextGenerator.Generate(m_text, GetGenerationSettings(RectangleTransform!.Rectangle.Size));
-        }
-        finally
-        {
-            AtlasRebuiltSuspended = false;
-        }
+        Generate(m_text, GetGenerationSettings(RectangleTransform!.Rectangle.Size));
         var offset = PixelSnapOffset();
         var unitsPerPixel = 1f / PixelsPerUnit;
         var vertices = CachedTextGenerator.Vertices;
@@ -227,6 +219,25 @@ public class TextLabel : Graphic, ILayoutElement
                 ToLocal(vertices[i + 1], unitsPerPixel, offset),
                 ToLocal(vertices[i + 2], unitsPerPixel, offset),
                 ToLocal(vertices[i + 3], unitsPerPixel, offset));
+    }
+
+    /// <summary>
+    /// Runs <see cref="CachedTextGenerator"/> with <see cref="AtlasRebuiltSuspended"/> on, then brings
+    /// the font's texture up to date with the glyphs the generation added.
+    /// </summary>
+    protected void Generate(string text, TextGenerationSettings settings)
+    {
+        var suspended = AtlasRebuiltSuspended;
+        AtlasRebuiltSuspended = true;
+        try
+        {
+            CachedTextGenerator.Generate(text, settings);
+        }
+        finally
+        {
+            AtlasRebuiltSuspended = suspended;
+        }
+        FontTexture.Of(settings.Font!);
     }
 
     protected internal override void OnEnabled()
