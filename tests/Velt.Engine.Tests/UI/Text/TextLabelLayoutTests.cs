@@ -109,6 +109,28 @@ public sealed class TextLabelLayoutTests : TextLabelTest
         Assert.Equal(Measure(font, "short", 30, float.MaxValue).X, a.RectangleTransform.Rectangle.Width);
     }
 
+    [Fact]
+    public void A_text_change_that_leaves_its_group_as_it_was_patches_the_label_and_leaves_its_canvas_clean()
+    {
+        var canvas = OverlayCanvas();
+        var grid = Rect("Grid", canvas.Transform, new Vector2(600, 400));
+        grid.SceneObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(100, 30);
+        var image = Add<Image>("Image", grid, new Vector2(10, 10));
+        var label = Label<CountingLabel>(grid, TestFonts.Latin(), "0001", new Vector2(10, 10));
+        Frame();
+        var placed = Drawn.Vertices[4].Position - label.CachedTextGenerator.Vertices[0].Position;
+
+        label.Text = "0002";
+        LayoutScheduler.Run();
+
+        Assert.False(canvas.Dirty);
+        Assert.False(image.RectangleTransform!.ScreenDirty);
+        Frame();
+        Assert.Equal(2, label.Populated);
+        for (var i = 0; i < 16; i++)
+            Assert.Equal(label.CachedTextGenerator.Vertices[i].Position + placed, Drawn.Vertices[4 + i].Position);
+    }
+
     /// <summary>Width and height of a text laid out alone, in pixels; a finite width wraps it.</summary>
     private static Vector2 Measure(Font font, string text, float size, float width)
     {
