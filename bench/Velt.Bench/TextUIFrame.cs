@@ -11,7 +11,6 @@ namespace Velt.Bench;
 /// canvas is rebuilt from the meshes it holds, and only that label's mesh is generated again).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class TextUIFrame
 {
     private const int Images = 2_000;
