@@ -180,4 +180,25 @@ public sealed class TextLabelDrawingTests : TextLabelTest
         Assert.Equal((glyph.MaxX - glyph.MinX) / 2f, label.Mesh.GetVertex(1).Position.X - label.Mesh.GetVertex(0).Position.X);
         Assert.Equal((glyph.MaxX - glyph.MinX) * 1f, Drawn.Vertices[1].Position.X - Drawn.Vertices[0].Position.X);
     }
+
+    [Theory]
+    [InlineData(false, TextAlignment.UpperLeft)]
+    [InlineData(true, TextAlignment.UpperLeft)]
+    [InlineData(true, TextAlignment.LowerRight)]
+    public void A_pixel_perfect_canvas_puts_the_corner_the_text_is_aligned_to_on_whole_pixels(bool pixelPerfect, TextAlignment alignment)
+    {
+        var canvas = OverlayCanvas();
+        canvas.PixelPerfect = pixelPerfect;
+        var label = Label(canvas.Transform, TestFonts.Latin(), "Px", new Vector2(100, 50));
+        label.Alignment = alignment;
+        label.RectangleTransform!.AnchoredPosition = new Vector2(0.3f, 0.4f);
+
+        Frame();
+
+        var positions = Drawn.Vertices.ToArray().Select(v => v.Position).ToArray();
+        var whole = positions.All(p => MathF.Abs(p.X - MathF.Round(p.X)) < 1e-3f && MathF.Abs(p.Y - MathF.Round(p.Y)) < 1e-3f);
+        Assert.Equal(pixelPerfect, whole);
+        var unsnapped = label.CachedTextGenerator.Vertices[0].Position + new Vector3(ScreenCentre + new Vector2(0.3f, 0.4f), 0);
+        AssertNear(new Vector2(unsnapped.X, unsnapped.Y), new Vector2(positions[0].X, positions[0].Y), pixelPerfect ? 0.51f : 1e-3f);
+    }
 }
