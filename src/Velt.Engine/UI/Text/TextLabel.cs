@@ -21,6 +21,7 @@ public class TextLabel : Graphic, ILayoutElement
     private bool m_richText = true;
     private bool m_alignByGeometry;
     private bool m_registered;
+    private bool m_sizesRead;
     private LayoutCache m_preferredWidth;
     private LayoutCache m_preferredHeight;
 
@@ -116,6 +117,7 @@ public class TextLabel : Graphic, ILayoutElement
     {
         get
         {
+            m_sizesRead = true;
             if (m_font == null)
                 return 0;
             var ppu = PixelsPerUnit;
@@ -140,6 +142,7 @@ public class TextLabel : Graphic, ILayoutElement
     {
         get
         {
+            m_sizesRead = true;
             if (m_font == null || RectangleTransform is not { } rectangle)
                 return 0;
             var ppu = PixelsPerUnit;
@@ -283,7 +286,12 @@ public class TextLabel : Graphic, ILayoutElement
         m_preferredWidth = default;
         m_preferredHeight = default;
         MarkGeometryDirty();
-        RectangleTransform?.MarkLayoutDirty();
+        // Layout that never read the sizes does not depend on them: a counter in a grid only redraws.
+        if (m_sizesRead)
+        {
+            m_sizesRead = false;
+            RectangleTransform?.MarkLayoutDirty();
+        }
     }
 
     private void Register()

@@ -121,6 +121,7 @@ public sealed class TextLabelLayoutTests : TextLabelTest
         var placed = Drawn.Vertices[4].Position - label.CachedTextGenerator.Vertices[0].Position;
 
         label.Text = "0002";
+        Assert.False(grid.LayoutQueued);
         LayoutScheduler.Run();
 
         Assert.False(canvas.Dirty);
