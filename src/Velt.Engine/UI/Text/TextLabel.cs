@@ -270,7 +270,7 @@ public class TextLabel : Graphic, ILayoutElement
             FontTextureChanged();
     }
 
-    private static UIVertex ToLocal(in TextVertex vertex, float unitsPerPixel, Vector2 offset) =>
+    private static UIVertex ToLocal(in UIVertex vertex, float unitsPerPixel, Vector2 offset) =>
         new(new Vector3(vertex.Position.X * unitsPerPixel + offset.X, vertex.Position.Y * unitsPerPixel + offset.Y, vertex.Position.Z), vertex.Colour, vertex.Uv);
 
     private void Set<T>(ref T field, T value)
