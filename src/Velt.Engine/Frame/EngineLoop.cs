@@ -28,6 +28,7 @@ public static class EngineLoop
             Scenes.ApplyRequestedLoad();
             Clock.BeginFrame(delta);
             Backend?.PollInput();
+            Input.BeginFrame();
             AssetBundleCreateRequest.CompleteFinished();
 
             World.RunPendingStarts();
@@ -98,6 +99,8 @@ public static class EngineLoop
         AssetBundleCreateRequest.Reset();
         AssetBundle.Reset();
         UISystem.Reset();
+        Input.Reset();
+        Audio.Reset();
         Backend = null;
         InFrame = false;
     }
