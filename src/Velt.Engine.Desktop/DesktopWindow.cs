@@ -53,8 +53,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("a window is already open in this process");
         if (settings.Width <= 0 || settings.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(settings), $"window {settings.Title}: {settings.Width} x {settings.Height} is not a size");
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && OperatingSystem.IsLinux())
-            throw new DisplayUnavailableException("no display to open a window on (DISPLAY is not set)");
+        if (OperatingSystem.IsLinux() && !X11Display.TryConnect(out var reason))
+            throw new DisplayUnavailableException(reason);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;

@@ -42,22 +42,21 @@ public sealed class WindowLifeTests : WindowTest
         Assert.Throws<InvalidOperationException>(() => DesktopWindow.Open(new WindowSettings("Second")));
     }
 
-    [Fact]
-    public void Without_a_display_opening_fails_with_a_clear_error()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4711", "display :4711 cannot be reached")]
+    public void Without_a_display_opening_fails_with_a_clear_error(string? display, string expected)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             var error = Assert.Throws<DisplayUnavailableException>(() => DesktopWindow.Open(new WindowSettings("Nowhere")));
-            Assert.Contains("DISPLAY", error.Message);
+            Assert.Contains(expected, error.Message);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            Environment.SetEnvironmentVariable("DISPLAY", before);
         }
     }
 

@@ -5,6 +5,7 @@ public abstract class WindowTest : IDisposable
 {
     public const int Width = 320;
     public const int Height = 240;
+    public const string Title = "Velt test";
 
     private DesktopWindow? m_window;
 
@@ -27,7 +28,7 @@ public abstract class WindowTest : IDisposable
     {
         try
         {
-            var window = DesktopWindow.Open(new WindowSettings("Velt test", Width, Height) { Resizable = false, Sound = false });
+            var window = DesktopWindow.Open(new WindowSettings(Title, Width, Height) { Resizable = false, Sound = false });
             // Frames must run whether or not the test window has the focus.
             App.RunInBackground = true;
             return window;
