@@ -150,7 +150,13 @@ public sealed class DesktopWindow : IDisposable
 
     private static RaylibAudioOutput? OpenAudio()
     {
-        Raylib.InitAudioDevice();
+        if (SoundDevices.Present())
+        {
+            // The device's own failure report would be a second line for the same fact.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("no sound device could be opened: sound is silent, its time is still kept");
