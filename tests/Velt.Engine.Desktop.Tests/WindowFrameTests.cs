@@ -22,4 +22,23 @@ public sealed class WindowFrameTests : WindowTest
 
         Screenshots.AssertMatches(picture, "small-scene");
     }
+
+    [SkippableFact]
+    public void A_steady_frame_in_the_window_allocates_nothing()
+    {
+        App.TargetFrameRate = 0;
+        var canvas = Scene.OverlayCanvas();
+        var board = Scene.Checkerboard(16, 4, new Colour32(0, 0, 0, 255), new Colour32(255, 255, 255, 255), "board");
+        for (var i = 0; i < 50; i++)
+            Scene.Image($"Image {i}", canvas.Transform, new Vector2(20, 20), new Vector2(i * 5 - 125, 0), i % 2 == 0 ? board : null);
+        var window = Window;
+        for (var i = 0; i < 70; i++)
+            window.RunFrame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+            window.RunFrame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
