@@ -20,6 +20,30 @@ public sealed class WindowLifeTests : WindowTest
         Assert.Equal((400, 300), (Display.Width, Display.Height));
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Focus_changes_reach_the_engine_and_frames_stop_in_the_background_unless_asked_not_to(bool runInBackground)
+    {
+        var window = Window;
+        var watcher = new SceneObject("Watcher").AddComponent<FocusWatcher>();
+        XInput.FocusWindow(Title);
+        RunFramesUntil(window, () => App.IsFocused, "the window has the focus");
+        watcher.Changes.Clear();
+        App.RunInBackground = runInBackground;
+
+        XInput.FocusRoot();
+        RunFramesUntil(window, () => !App.IsFocused, "the window lost the focus");
+        var frames = Clock.FrameCount;
+        for (var i = 0; i < 3; i++)
+            window.RunFrame();
+        Assert.Equal(runInBackground ? frames + 3 : frames, Clock.FrameCount);
+
+        XInput.FocusWindow(Title);
+        RunFramesUntil(window, () => App.IsFocused, "the window has the focus again");
+        Assert.Equal([false, true], watcher.Changes);
+    }
+
     [SkippableFact]
     public void Closing_the_window_quits_the_engine_and_leaves_it_headless()
     {
@@ -82,6 +106,24 @@ public sealed class WindowLifeTests : WindowTest
         {
             folder.Delete(true);
         }
+    }
+
+    private static void RunFramesUntil(DesktopWindow window, Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            window.RunFrame();
+            if (condition())
+                return;
+        }
+        Assert.Fail($"after 50 frames: {what}");
+    }
+
+    private sealed class FocusWatcher : Behaviour
+    {
+        public List<bool> Changes { get; } = [];
+
+        protected override void OnApplicationFocus(bool focused) => Changes.Add(focused);
     }
 
     private sealed class QuitWatcher : Behaviour
