@@ -49,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(settings.Title);
         if (s_open != null)
             throw new InvalidOperationException("a window is already open in this process");
         if (settings.Width <= 0 || settings.Height <= 0)
