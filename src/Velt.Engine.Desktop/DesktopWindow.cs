@@ -21,6 +21,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibAudioOutput? m_audio;
     private readonly Stopwatch m_sinceLastStep = new();
     private int m_appliedFrameRate = -1;
+    private bool m_closeAsked;
     private bool m_disposed;
 
     private DesktopWindow(WindowSettings settings)
@@ -39,8 +40,8 @@ public sealed class DesktopWindow : IDisposable
         set => m_backend.Background = value.ToRaylib();
     }
 
-    /// <summary>Whether the user asked to close the window (its close button).</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>Whether the user (its close button) or the game (<see cref="RequestClose"/>) asked to close the window.</summary>
+    public bool CloseRequested => m_closeAsked || Raylib.WindowShouldClose();
 
     /// <summary>Textures the window holds copies of.</summary>
     internal int UploadedTextureCount => m_backend.Textures.Count;
@@ -73,7 +74,10 @@ public sealed class DesktopWindow : IDisposable
         return s_open;
     }
 
-    /// <summary>Runs frames until the window is closed, then closes it.</summary>
+    /// <summary>Makes <see cref="Run"/> stop after the current frame, as the close button does.</summary>
+    public void RequestClose() => m_closeAsked = true;
+
+    /// <summary>Runs frames until the window is asked to close, then closes it.</summary>
     public void Run()
     {
         while (RunFrame())
@@ -86,7 +90,7 @@ public sealed class DesktopWindow : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
-        if (Raylib.WindowShouldClose())
+        if (CloseRequested)
             return false;
         FollowFocus();
         FollowScreenSize();
@@ -105,7 +109,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.WaitTime(BackgroundWait);
             m_sinceLastStep.Restart();
         }
-        return !Raylib.WindowShouldClose();
+        return !CloseRequested;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames (at least one) and returns the picture the last one drew.</summary>

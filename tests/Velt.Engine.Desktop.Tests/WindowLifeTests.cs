@@ -60,6 +60,21 @@ public sealed class WindowLifeTests : WindowTest
     }
 
     [SkippableFact]
+    public void Run_runs_frames_until_a_close_is_requested_then_closes()
+    {
+        var window = Window;
+        var closer = new SceneObject("Closer").AddComponent<CloseAfterFrames>();
+        closer.Window = window;
+        var quitter = new SceneObject("Quitter").AddComponent<QuitWatcher>();
+
+        window.Run();
+
+        Assert.Equal(3, closer.Frames);
+        Assert.True(quitter.Quit);
+        Assert.Throws<ObjectDisposedException>(() => window.RunFrame());
+    }
+
+    [SkippableFact]
     public void One_window_at_a_time()
     {
         _ = Window;
@@ -124,6 +139,19 @@ public sealed class WindowLifeTests : WindowTest
         public List<bool> Changes { get; } = [];
 
         protected override void OnApplicationFocus(bool focused) => Changes.Add(focused);
+    }
+
+    private sealed class CloseAfterFrames : Behaviour
+    {
+        public DesktopWindow? Window { get; set; }
+
+        public int Frames { get; private set; }
+
+        protected override void OnFrame()
+        {
+            if (++Frames == 3)
+                Window!.RequestClose();
+        }
     }
 
     private sealed class QuitWatcher : Behaviour
