@@ -33,13 +33,6 @@ public sealed class DesktopWindow : IDisposable
         m_sinceLastStep.Start();
     }
 
-    /// <summary>What the screen is cleared to each frame before the UI draws.</summary>
-    public Colour Background
-    {
-        get => m_backend.Background.ToColour();
-        set => m_backend.Background = value.ToRaylib();
-    }
-
     /// <summary>Whether the user (its close button) or the game (<see cref="RequestClose"/>) asked to close the window.</summary>
     public bool CloseRequested => m_closeAsked || Raylib.WindowShouldClose();
 
