@@ -3,8 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Velt.Bench;
 
 /// <summary>
-/// 1,000 small bundles loaded one by one through the asset facade (a 4 KiB text each: the engine has
-/// no texture asset kind yet, so the text load stands in for the texture load), from the writable
+/// 1,000 small bundles loaded one by one through the asset facade (a texture each), from the writable
 /// "Update" tree and from the package zip, against reading the same 1,000 files' bytes from disk.
 /// Each iteration starts from a fresh world with the manifest read; nothing is cached between them.
 /// </summary>
@@ -23,10 +22,10 @@ public class AssetsUtilsLoadSync
     [GlobalCleanup]
     public void Cleanup() => m_game?.Dispose();
 
-    [IterationSetup(Target = nameof(LoadTextAssetFromUpdate))]
+    [IterationSetup(Target = nameof(LoadTexture2DFromUpdate))]
     public void StartOnUpdate() => Game.Start(fromUpdate: true);
 
-    [IterationSetup(Target = nameof(LoadTextAssetFromPackage))]
+    [IterationSetup(Target = nameof(LoadTexture2DFromPackage))]
     public void StartOnPackage() => Game.Start(fromUpdate: false);
 
     [Benchmark(Baseline = true)]
@@ -39,16 +38,16 @@ public class AssetsUtilsLoadSync
     }
 
     [Benchmark]
-    public long LoadTextAssetFromUpdate() => LoadAll();
+    public long LoadTexture2DFromUpdate() => LoadAll();
 
     [Benchmark]
-    public long LoadTextAssetFromPackage() => LoadAll();
+    public long LoadTexture2DFromPackage() => LoadAll();
 
     private long LoadAll()
     {
         long total = 0;
         foreach (var path in Game.Paths)
-            total += AssetsUtils.LoadTextAsset(path)!.Bytes.Length;
+            total += AssetsUtils.LoadTexture2D(path)!.Width;
         return total;
     }
 }

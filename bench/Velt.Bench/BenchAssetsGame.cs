@@ -4,9 +4,8 @@ using Velt.Engine;
 namespace Velt.Bench;
 
 /// <summary>
-/// A game of small bundles packed by "velt pack": bundle i holds a 4 KiB text of random letters (so the
-/// package's compression has work to do) and a one-object
-/// template, both at "Icons/Icon{i}". The package is also unpacked into the writable "Update" tree,
+/// A game of small bundles packed by "velt pack": bundle i holds a small image (a texture and its
+/// sprite) and a one-object template, both at "Icons/Icon{i}". The package is also unpacked into the writable "Update" tree,
 /// so the same bundles can be loaded from disk; <see cref="BundleFiles"/> are those files.
 /// </summary>
 internal sealed class BenchAssetsGame : IDisposable
@@ -19,16 +18,12 @@ internal sealed class BenchAssetsGame : IDisposable
         var game = Path.Combine(m_folder.Root, "game");
         var icons = Directory.CreateDirectory(Path.Combine(game, "RawAssets", "Icons")).FullName;
         File.WriteAllText(Path.Combine(game, "game.json"), """{"version": 1}""");
-        var random = new Random(5);
+        var image = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny.png"));
         Paths = new string[bundles];
         for (var i = 0; i < bundles; i++)
         {
             Paths[i] = $"Icons/Icon{i}";
-            File.WriteAllText(Path.Combine(icons, $"Icon{i}.txt"), string.Create(4096, random, static (text, r) =>
-            {
-                for (var c = 0; c < text.Length; c++)
-                    text[c] = (char)('a' + r.Next(26));
-            }));
+            File.WriteAllBytes(Path.Combine(icons, $"Icon{i}.png"), image);
             File.WriteAllText(Path.Combine(icons, $"Icon{i}.json"), $$"""{"objects": [{"name": "Icon{{i}}"}]}""");
         }
         PackagePath = m_folder.Root + "/game.zip";

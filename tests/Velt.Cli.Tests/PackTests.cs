@@ -108,7 +108,7 @@ public sealed class PackTests : IDisposable
         { "RawAssets/Sounds/Click.wav", "not a wave", "RawAssets/Sounds/Click.wav", "neither a WAV nor an Ogg Vorbis file" },
         { "RawAssets/Texts/Note.bytes", "twin", "RawAssets/Texts/Note.txt", "holds a TextAsset named Note already" },
         { "RawAssets/Texts.txt", "outer", "RawAssets/Texts/Note.txt", "would lie inside the bundle rawassets/texts of RawAssets/Texts.txt" },
-        { "RawAssets/Art/logo.png", "png", "RawAssets/Art/logo.png", "no texture asset kind" },
+        { "RawAssets/Art/logo.png", "png", "RawAssets/Art/logo.png", "not a readable PNG or JPEG image" },
         { "game.json", """{"version": "three"}""", "game.json", "\"version\" must be a whole number" },
         { "game.json", """{"version": 3, "firstScene": "Scenes/Main.json"}""", "game.json", "the first scene Scenes/Main.json does not exist" },
     };

@@ -96,7 +96,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             }
             try
             {
-                writer.Add(source.AssetName, source.Kind, File.ReadAllBytes(source.FilePath), source.SourceName);
+                writer.Add(source.AssetName, source.Kind, source.ReadBytes(), source.SourceName);
             }
             catch (ArgumentException e)
             {

@@ -31,6 +31,7 @@ public static class EngineLoop
             Scenes.ApplyRequestedLoad();
             Clock.BeginFrame(delta);
             Backend?.PollInput();
+            Input.BeginFrame();
             AssetBundleCreateRequest.CompleteFinished();
 
             World.RunPendingStarts();
@@ -101,6 +102,8 @@ public static class EngineLoop
         AssetBundleCreateRequest.Reset();
         AssetBundle.Reset();
         UISystem.Reset();
+        Input.Reset();
+        Audio.Reset();
         Backend = null;
         InFrame = false;
     }

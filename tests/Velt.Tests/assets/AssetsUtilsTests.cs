@@ -106,6 +106,22 @@ public sealed class AssetsUtilsTests : IClassFixture<PackedGame>, IDisposable
     }
 
     [Fact]
+    public void Images_load_as_textures_and_sprites_and_pack_sprites_by_file_name()
+    {
+        var expected = Texture.Decode(File.ReadAllBytes(PackedGame.TinyPng), "expected");
+
+        var texture = AssetsUtils.LoadTexture2D("UI/Badge");
+        var sprite = AssetsUtils.LoadSprite("UI/Badge");
+        var star = AssetsUtils.LoadSriteFromPack("Icons/star");
+
+        Assert.NotNull(texture);
+        Assert.Equal((expected.Width, expected.Height), (texture!.Width, texture.Height));
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Equal("star", star!.Name);
+        Assert.Equal((expected.Width, expected.Height), (star.Texture.Width, star.Texture.Height));
+    }
+
+    [Fact]
     public void Pack_sprites_come_from_the_folders_bundle_and_names_are_checked()
     {
         Assert.Null(AssetsUtils.LoadSriteFromPack("Texts/"));

@@ -25,7 +25,7 @@ internal sealed class NoteView : Component
 /// A small game's source folder packed by the real packer into a package zip, once per test class:
 /// a panel that needs an inner view that needs a note (so the panel's bundle has two dependencies,
 /// the note's first), a note bundle holding a text and a template of the same name, a plain text, an
-/// atlas, and the note's bundle as a second pack with a changed text (what an update would bring).
+/// atlas, an image (a texture and its sprite), a sprite pack of one image, and the note's bundle as a second pack with a changed text (what an update would bring).
 /// </summary>
 public sealed class PackedGame : IDisposable
 {
@@ -53,6 +53,9 @@ public sealed class PackedGame : IDisposable
         Write(game, "RawAssets/Icons!Altas.json", """
             {"objects": [{"name": "Icons", "components": [{"type": "SpritesContainer", "fields": {"spriteList": []}}]}]}
             """);
+        Copy(game, "RawAssets/UI/Badge.png", TinyPng);
+        Copy(game, "RawAssets/Icons/star.png", TinyPng);
+        Write(game, "RawAssets/Icons/spritepack.json", "{}");
         PackagePath = Path.Combine(m_root, "game.zip").Replace('\\', '/');
         Pack(game, PackagePath);
 
@@ -77,6 +80,16 @@ public sealed class PackedGame : IDisposable
     {
         var code = Velt.Cli.Program.Main(["pack", game, package]);
         Assert.Equal(0, code);
+    }
+
+    /// <summary>The engine tests' small PNG, linked into this project's output.</summary>
+    public static readonly string TinyPng = Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny.png");
+
+    private static void Copy(string folder, string relative, string source)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.Copy(source, path);
     }
 
     private static void Write(string folder, string relative, string text)

@@ -96,6 +96,12 @@ internal static class CanvasBuilder
             }
             if (graphic.GeometryDirty)
                 Rebuild(graphic);
+            // The rebuild changed what the canvas batches (a text's atlas texture was replaced).
+            if (canvas.Dirty)
+            {
+                fits = false;
+                break;
+            }
             if (!graphic.ScreenValid)
                 graphic.ProjectToScreen(rectangle.ScreenMatrix);
             fits = graphic.Mesh.VertexCount == range.VertexCount && graphic.Mesh.IndexCount == range.IndexCount

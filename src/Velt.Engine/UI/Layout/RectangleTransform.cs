@@ -214,15 +214,19 @@ public sealed class RectangleTransform : Transform
     private void Place()
     {
         var position = LocalPosition;
-        var placed = AnchorPoint(ParentRectangle()) + m_anchoredPosition;
-        m_placing = true;
-        try
+        var placed = new Vector3(AnchorPoint(ParentRectangle()) + m_anchoredPosition, position.Z);
+        // Layout that puts a child where it was must not redraw its canvas.
+        if (placed != position)
         {
-            LocalPosition = new Vector3(placed, position.Z);
-        }
-        finally
-        {
-            m_placing = false;
+            m_placing = true;
+            try
+            {
+                LocalPosition = placed;
+            }
+            finally
+            {
+                m_placing = false;
+            }
         }
         UpdateRectangle();
     }
