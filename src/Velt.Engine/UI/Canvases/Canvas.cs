@@ -7,6 +7,7 @@ namespace Velt.Engine;
 /// order. A root canvas fills the screen (or its camera's view); a canvas inside another one is part
 /// of it unless it overrides the sorting, in which case it is drawn on its own at its sorting order.
 /// </summary>
+[TemplateComponent]
 public sealed class Canvas : Behaviour
 {
     private CanvasRenderMode m_renderMode;
@@ -32,35 +33,35 @@ public sealed class Canvas : Behaviour
 
     public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
 
-    public CanvasRenderMode RenderMode
+    [TemplateField] public CanvasRenderMode RenderMode
     {
         get => m_renderMode;
         set => m_renderMode = value;
     }
 
     /// <summary>The camera of a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas; without one it draws as an overlay.</summary>
-    public Camera? Camera
+    [TemplateField] public Camera? Camera
     {
         get => m_camera;
         set => m_camera = value;
     }
 
     /// <summary>Distance from the camera, in world units, of a camera canvas.</summary>
-    public float PlaneDistance
+    [TemplateField] public float PlaneDistance
     {
         get => m_planeDistance;
         set => m_planeDistance = value;
     }
 
     /// <summary>Canvases draw in increasing sorting order (cameras first by depth, then overlays).</summary>
-    public int SortingOrder
+    [TemplateField] public int SortingOrder
     {
         get => m_sortingOrder;
         set => m_sortingOrder = value;
     }
 
     /// <summary>A nested canvas with this set draws on its own at its <see cref="SortingOrder"/>.</summary>
-    public bool OverrideSorting
+    [TemplateField] public bool OverrideSorting
     {
         get => m_overrideSorting;
         set { m_overrideSorting = value; UISystem.MarkAllCanvasesDirty(); }
@@ -79,7 +80,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Graphics below that ask for it (texts) put their reference points on whole screen pixels.</summary>
-    public bool PixelPerfect { get; set; }
+    [TemplateField] public bool PixelPerfect { get; set; }
 
     /// <summary>Sprite pixels per canvas unit at scale 1 (what images use for their natural size).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
