@@ -5,7 +5,8 @@ namespace Velt.Cli.Run;
 /// <summary>
 /// "velt run": starts the first scene of a game package or game folder with the engine's paths set
 /// (the package as the data path, "&lt;package&gt;/assets" as the streaming assets, a writable
-/// directory of the game's own), then runs its frames with the log on the terminal.
+/// directory of the game's own), then runs its frames in the window, or headless, with the log on
+/// the terminal.
 /// </summary>
 internal static class RunCommand
 {
@@ -28,12 +29,16 @@ internal static class RunCommand
         Start(game, scene, options.Writable ?? game.DefaultWritable);
 
         if (options.HeadlessFrames is { } frames)
+        {
             FrameRunner.RunHeadless(frames);
-        else
-            RunUntilInterrupted(output);
-        EngineLoop.Quit();
+            EngineLoop.Quit();
+        }
+        else if (!WindowRunner.Run(options, game, out problem))
+        {
+            return Fail(errors, problem, 1);
+        }
 
-        if (options.HeadlessFrames != null && log.Errors > 0)
+        if ((options.HeadlessFrames != null || options.Screenshot != null) && log.Errors > 0)
             return Fail(errors, $"velt run: {log.Errors} error(s) logged", 1);
         return 0;
     }
@@ -47,27 +52,6 @@ internal static class RunCommand
         App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
         App.PersistentDataPath = writable.Replace('\\', '/');
         Scenes.Load(Scenes.Add(scene));
-    }
-
-    // Without a window the game runs in real time until Ctrl+C.
-    private static void RunUntilInterrupted(TextWriter output)
-    {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler interrupt = (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += interrupt;
-        output.WriteLine("velt run: this build has no window; the game runs headless until Ctrl+C");
-        try
-        {
-            FrameRunner.RunPaced(stop.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= interrupt;
-        }
     }
 
     private static int Fail(TextWriter errors, string message, int code)
