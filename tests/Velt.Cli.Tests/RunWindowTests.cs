@@ -1,0 +1,40 @@
+using StbImageSharp;
+
+namespace Velt.Cli.Tests;
+
+/// <summary>velt run in a real window (under Xvfb where there is no screen); skipped where no window can open.</summary>
+public sealed class RunWindowTests : IDisposable
+{
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "velt-run-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_root))
+            Directory.Delete(m_root, recursive: true);
+    }
+
+    [SkippableFact]
+    public void The_demo_draws_its_first_view_scaled_to_the_window_in_a_screenshot()
+    {
+        var shot = Path.Combine(m_root, "demo.png");
+
+        var run = VeltProcess.Run(Path.Combine(m_root, "data"), "run", "--size", "568x320", "--screenshot", "5", shot, "--writable", Path.Combine(m_root, "writable"));
+
+        Skip.If(run.ExitCode == 1 && run.Errors.Contains("no window can open here"), run.Errors);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("demo: bye", run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((568, 320), (image.Width, image.Height));
+        // Reference size 1136 x 640 at half the size: the panel (640 x 400) is 320 x 200 in the middle, its button 70 pixels below the centre.
+        Assert.Equal((0, 0, 0), Pixel(image, 40, 160));
+        Assert.Equal((41, 51, 77), Pixel(image, 150, 160));
+        Assert.Equal((242, 140, 51), Pixel(image, 284, 215));
+        Assert.Equal((77, 140, 217), Pixel(image, 284, 100));
+    }
+
+    private static (int, int, int) Pixel(ImageResult image, int x, int y)
+    {
+        var at = (y * image.Width + x) * 3;
+        return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
+    }
+}
