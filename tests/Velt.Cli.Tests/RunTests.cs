@@ -50,7 +50,7 @@ public sealed class RunTests : IDisposable
 
         var run = VeltProcess.Run(Data, "run", package, "--headless", "5", "--writable", Writable);
 
-        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.ExitCode == 1, run.Errors);
         Assert.Contains("Lua/App/Main.lua:2: attempt to index a nil value", run.Errors);
         Assert.Contains("stack traceback:", run.Errors);
         Assert.Contains("Lua/App/Main.lua:5: in function 'Main'", run.Errors);
@@ -60,16 +60,20 @@ public sealed class RunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--headless", "0", "--headless takes a number of frames of 1 or more, not \"0\"")]
-    [InlineData("--headless", "many", "--headless takes a number of frames of 1 or more, not \"many\"")]
-    [InlineData("--writable", null, "--writable needs a value")]
-    [InlineData("--window", null, "--window is not an option of velt run")]
-    [InlineData("a.zip", "b.zip", "one game at a time: a.zip and b.zip")]
-    public void Bad_options_say_what_is_wrong_and_show_the_usage(string first, string? second, string problem)
+    [InlineData("--headless 0", "--headless takes a number of frames of 1 or more, not \"0\"")]
+    [InlineData("--headless many", "--headless takes a number of frames of 1 or more, not \"many\"")]
+    [InlineData("--writable", "--writable needs a value")]
+    [InlineData("--size 800", "--size takes WIDTHxHEIGHT in whole screen units, such as 1136x640, not \"800\"")]
+    [InlineData("--size 0x600", "--size takes WIDTHxHEIGHT in whole screen units, such as 1136x640, not \"0x600\"")]
+    [InlineData("--screenshot 5", "--screenshot needs a number of frames and a file")]
+    [InlineData("--headless 5 --screenshot 5 shot.png", "--screenshot needs the window, so it cannot go with --headless")]
+    [InlineData("--window", "--window is not an option of velt run")]
+    [InlineData("a.zip b.zip", "one game at a time: a.zip and b.zip")]
+    public void Bad_options_say_what_is_wrong_and_show_the_usage(string arguments, string problem)
     {
         var errors = new StringWriter();
 
-        var code = Run.RunCommand.Run(second == null ? [first] : [first, second], new StringWriter(), errors);
+        var code = Run.RunCommand.Run(arguments.Split(' '), new StringWriter(), errors);
 
         Assert.Equal(2, code);
         Assert.Equal([problem, Run.RunOptions.Usage], errors.ToString().TrimEnd().Split(Environment.NewLine));

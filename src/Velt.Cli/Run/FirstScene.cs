@@ -12,6 +12,8 @@ internal static class FirstScene
     public static ObjectTemplate? Read(string packagePath, out string problem)
     {
         problem = "";
+        // Templates know the component types of loaded assemblies: the framework's must be loaded before its scene is read.
+        _ = typeof(GameApplication).Assembly;
         try
         {
             using var zip = ZipFile.OpenRead(packagePath);
