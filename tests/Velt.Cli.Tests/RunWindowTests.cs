@@ -32,6 +32,38 @@ public sealed class RunWindowTests : IDisposable
         Assert.Equal((77, 140, 217), Pixel(image, 284, 100));
     }
 
+    [SkippableFact]
+    public void An_error_in_the_entry_script_shows_over_the_game_and_the_window_keeps_running()
+    {
+        var game = Path.Combine(m_root, "broken");
+        Write(game, "game.json", """{"version": 1, "firstScene": "First.json"}""");
+        Write(game, "First.json", """
+            {"objects": [{"name": "UIRoot2d", "components": [{"type": "UIRoot2d"}, {"type": "CanvasScaler"}]},
+                         {"name": "GameApplication", "components": [{"type": "KivGameApplication"}]}]}
+            """);
+        Write(game, "Lua/App/Main.lua", "function Main()\n  return nil .. 'title'\nend\n");
+        var shot = Path.Combine(m_root, "broken.png");
+
+        var run = VeltProcess.Run(Path.Combine(m_root, "data"), "run", game, "--size", "568x320", "--screenshot", "5", shot, "--writable", Path.Combine(m_root, "writable"));
+
+        Skip.If(run.Errors.Contains("no window can open here"), run.Errors);
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("Lua/App/Main.lua:2: attempt to concatenate a nil value", run.Errors);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var (red, green, _) = Pixel(image, 500, 140);
+        Assert.True(red > 60 && green < 20, $"the upper half is the error's dark red, not ({red}, {green})");
+        var brightInFirstLine = Enumerable.Range(12, 300).Any(x => Enumerable.Range(12, 16).Any(y => Pixel(image, x, y).Item1 > 200));
+        Assert.True(brightInFirstLine, "the error's first line is written in white");
+        Assert.Equal((0, 0, 0), Pixel(image, 284, 260));
+    }
+
+    private static void Write(string folder, string relative, string text)
+    {
+        var path = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
     private static (int, int, int) Pixel(ImageResult image, int x, int y)
     {
         var at = (y * image.Width + x) * 3;

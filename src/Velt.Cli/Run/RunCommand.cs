@@ -33,7 +33,7 @@ internal static class RunCommand
             FrameRunner.RunHeadless(frames);
             EngineLoop.Quit();
         }
-        else if (!WindowRunner.Run(options, game, out problem))
+        else if (!WindowRunner.Run(options, game, log, out problem))
         {
             return Fail(errors, problem, 1);
         }

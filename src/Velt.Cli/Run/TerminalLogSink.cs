@@ -2,7 +2,7 @@ using Velt.Engine;
 
 namespace Velt.Cli.Run;
 
-/// <summary>The log on the terminal: info lines to standard output, warnings (yellow) and errors (red) to standard error, coloured only on a terminal. Counts the errors.</summary>
+/// <summary>The log on the terminal: info lines to standard output, warnings (yellow) and errors (red) to standard error, coloured only on a terminal. Counts the errors and keeps the last one for the window.</summary>
 internal sealed class TerminalLogSink : ILogSink
 {
     private const string Yellow = "\u001b[33m";
@@ -11,8 +11,12 @@ internal sealed class TerminalLogSink : ILogSink
 
     private readonly bool m_colour = !Console.IsErrorRedirected;
     private int m_errors;
+    private string? m_newError;
 
     public int Errors => Volatile.Read(ref m_errors);
+
+    /// <summary>The last error logged since the last call, or null when there was none.</summary>
+    public string? TakeNewError() => Interlocked.Exchange(ref m_newError, null);
 
     public void Write(LogLevel level, string text)
     {
@@ -25,6 +29,7 @@ internal sealed class TerminalLogSink : ILogSink
                 Console.Error.WriteLine(m_colour ? Yellow + text + Plain : text);
                 break;
             default:
+                Volatile.Write(ref m_newError, text);
                 Interlocked.Increment(ref m_errors);
                 Console.Error.WriteLine(m_colour ? Red + text + Plain : text);
                 break;

@@ -3,11 +3,11 @@ using Velt.Engine.Desktop;
 
 namespace Velt.Cli.Run;
 
-/// <summary>The game in the desktop window: frames until it is closed, F5 restarting the Lua side, or a screenshot after some frames.</summary>
+/// <summary>The game in the desktop window: frames until it is closed, F5 restarting the Lua side, or a screenshot after some frames; the last error shows over the game.</summary>
 internal static class WindowRunner
 {
     /// <summary>Runs the game in a window; false, with the reason in <paramref name="problem"/>, when no window can open.</summary>
-    public static bool Run(RunOptions options, RunnableGame game, out string problem)
+    public static bool Run(RunOptions options, RunnableGame game, TerminalLogSink log, out string problem)
     {
         problem = "";
         DesktopWindow window;
@@ -22,16 +22,33 @@ internal static class WindowRunner
         }
         using (window)
         {
+            var overlay = new ErrorOverlay();
             if (options.Screenshot is { } screenshot)
             {
-                window.SaveScreenshotAfter(screenshot.AfterFrames, screenshot.File);
+                // The frames before the last one show what went wrong in them.
+                for (var frame = 1; frame < screenshot.AfterFrames; frame++)
+                    RunFrame(window, log, overlay);
+                window.SaveScreenshotAfter(1, screenshot.File);
                 return true;
             }
             var reload = new ScriptReload(game);
-            while (window.RunFrame())
+            while (RunFrame(window, log, overlay))
+            {
                 if (Input.GetKeyDown(Key.F5))
+                {
+                    overlay.Clear();
                     reload.Restart();
+                }
+            }
         }
         return true;
+    }
+
+    private static bool RunFrame(DesktopWindow window, TerminalLogSink log, ErrorOverlay overlay)
+    {
+        var running = window.RunFrame();
+        if (log.TakeNewError() is { } error)
+            overlay.Show(error);
+        return running;
     }
 }
