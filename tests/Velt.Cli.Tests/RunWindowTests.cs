@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Velt.Cli.Tests;
@@ -56,6 +57,26 @@ public sealed class RunWindowTests : IDisposable
         Assert.True(brightInFirstLine, "the error's first line is written in white");
         Assert.Equal((0, 0, 0), Pixel(image, 284, 260));
     }
+
+    [SkippableFact]
+    public void A_stop_from_outside_closes_the_window_and_the_game_hears_it_quits()
+    {
+        string[] arguments = ["run", "--size", "320x180", "--writable", Path.Combine(m_root, "writable")];
+        using var velt = VeltProcess.StartUntil(Path.Combine(m_root, "data"), line => line.StartsWith("Lua Engine start main cost", StringComparison.Ordinal), arguments);
+        if (!velt.HasExited)
+            _ = kill(velt.Id, Sigterm);
+
+        var run = VeltProcess.WaitFor(velt, arguments);
+
+        Skip.If(run.Errors.Contains("no window can open here"), run.Errors);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal("demo: bye", run.Output[^1]);
+    }
+
+    private const int Sigterm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static void Write(string folder, string relative, string text)
     {

@@ -21,6 +21,34 @@ internal static class VeltProcess
 
     public static Result Run(string dataFolder, params string[] arguments)
     {
+        using var process = Process.Start(StartInfo(dataFolder, arguments))!;
+        return WaitFor(process, arguments);
+    }
+
+    /// <summary>Starts velt and returns once a line of its output satisfies <paramref name="started"/>; the rest is read by <see cref="WaitFor"/>.</summary>
+    public static Process StartUntil(string dataFolder, Func<string, bool> started, params string[] arguments)
+    {
+        var process = Process.Start(StartInfo(dataFolder, arguments))!;
+        for (var line = process.StandardOutput.ReadLine(); line != null; line = process.StandardOutput.ReadLine())
+            if (started(line))
+                return process;
+        return process;
+    }
+
+    public static Result WaitFor(Process process, string[] arguments)
+    {
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"velt {string.Join(' ', arguments)} did not end within two minutes");
+        }
+        return new Result(process.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(string dataFolder, string[] arguments)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -31,14 +59,6 @@ internal static class VeltProcess
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         start.Environment["XDG_DATA_HOME"] = dataFolder;
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"velt {string.Join(' ', arguments)} did not end within two minutes");
-        }
-        return new Result(process.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
+        return start;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Velt.Engine;
 using Velt.Engine.Desktop;
 
@@ -6,6 +7,8 @@ namespace Velt.Cli.Run;
 /// <summary>The game in the desktop window: frames until it is closed, F5 restarting the Lua side, or a screenshot after some frames; the last error shows over the game.</summary>
 internal static class WindowRunner
 {
+    private static DesktopWindow? s_window;
+
     /// <summary>Runs the game in a window; false, with the reason in <paramref name="problem"/>, when no window can open.</summary>
     public static bool Run(RunOptions options, RunnableGame game, TerminalLogSink log, out string problem)
     {
@@ -14,12 +17,16 @@ internal static class WindowRunner
         try
         {
             window = DesktopWindow.Open(new WindowSettings($"{game.Name} - velt run", options.Width, options.Height));
+            s_window = window;
         }
         catch (DisplayUnavailableException e)
         {
             problem = $"velt run: no window can open here ({e.Message}); run it with --headless FRAMES";
             return false;
         }
+        // Ctrl+C or a stop from outside closes the window as its close button does, so the game hears it quits.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal);
         using (window)
         {
             var overlay = new ErrorOverlay();
@@ -42,6 +49,12 @@ internal static class WindowRunner
             }
         }
         return true;
+    }
+
+    private static void CloseOnSignal(PosixSignalContext signal)
+    {
+        signal.Cancel = true;
+        s_window?.RequestClose();
     }
 
     private static bool RunFrame(DesktopWindow window, TerminalLogSink log, ErrorOverlay overlay)
