@@ -32,6 +32,14 @@ public class GameApplication : Behaviour
 
     protected override void OnCreated()
     {
+        // The boot runs once per process: loading the first scene again brings a copy of the root.
+        if (m_instance is { IsDestroyed: false } root && root != this)
+        {
+            Log.Warning($"{SceneObject.Name}: the application root runs already; this copy of it is removed");
+            Enabled = false;
+            SceneObject.Destroy();
+            return;
+        }
         App.TargetFrameRate = FrameRate;
         Log.Info(string.Format("{0}", App.PersistentDataPath));
         m_instance = this;

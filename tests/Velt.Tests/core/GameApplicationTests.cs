@@ -69,6 +69,27 @@ public sealed class GameApplicationTests
     }
 
     [Fact]
+    public void Loading_the_first_scene_again_removes_the_copy_of_the_root_and_boots_nothing_again()
+    {
+        using var game = new BootedGame(("game.json", """{"version": 1}"""), ("Lua/App/Main.lua", RecordingMain));
+        game.Boot();
+        var root = GameApplication.GetInstance();
+        var engine = LuaEngine.Instance;
+        using var log = LogCapture.Begin();
+
+        Scenes.Load(0);
+        BootedGame.Step();
+
+        Assert.Equal(["GameApplication: the application root runs already; this copy of it is removed"], log.Lines(LogLevel.Warning));
+        Assert.DoesNotContain(log.Lines(LogLevel.Info), line => line.StartsWith("main ", StringComparison.Ordinal));
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Same(root, GameApplication.GetInstance());
+        Assert.Same(engine, LuaEngine.Instance);
+        Assert.Same(root!.SceneObject, SceneObject.Find("GameApplication"));
+        Assert.Equal(["Runloop", "AssetsUtils", "LuaEngine"], root.Transform.Children.Select(child => child.SceneObject.Name));
+    }
+
+    [Fact]
     public void An_error_in_the_entry_script_is_logged_with_its_line_and_the_boot_goes_on()
     {
         using var game = new BootedGame(("game.json", """{"version": 1}"""), ("Lua/App/Main.lua", "function Main()\n  local x = nil + 1\nend"));
