@@ -13,7 +13,7 @@ public static class EngineLoop
     internal static int StepFrame => InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
 
     /// <summary>
-    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, bundle loads read
+    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input and pointer events, bundle loads read
     /// since the last frame, fixed steps, frame updates, routines, late updates, destructions, UI
     /// layout and draw list, drawing, end-of-frame routines, destructions asked for by those, frame counter.
     /// </summary>
@@ -28,6 +28,7 @@ public static class EngineLoop
             Scenes.ApplyRequestedLoad();
             Clock.BeginFrame(delta);
             Backend?.PollInput();
+            EventSystem.Process();
             AssetBundleCreateRequest.CompleteFinished();
 
             World.RunPendingStarts();
@@ -98,6 +99,7 @@ public static class EngineLoop
         AssetBundleCreateRequest.Reset();
         AssetBundle.Reset();
         UISystem.Reset();
+        EventSystem.Reset();
         Backend = null;
         InFrame = false;
     }
