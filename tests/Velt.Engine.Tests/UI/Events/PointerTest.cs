@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Velt.Engine.Tests.UI.Events;
+
+/// <summary>A UI test that feeds pointers to the event system and runs a real frame for each step.</summary>
+public abstract class PointerTest : UITest
+{
+    /// <summary>One frame with these pointers listed.</summary>
+    protected static void Pointers(params PointerSample[] pointers)
+    {
+        EventSystem.Submit(pointers);
+        Frame();
+    }
+
+    protected static PointerSample Finger(int id, float x, float y) => new(id, new Vector2(x, y), true);
+
+    protected static PointerSample Mouse(float x, float y, bool pressed = false, float scroll = 0) =>
+        new(0, new Vector2(x, y), pressed, new Vector2(0, scroll));
+
+    /// <summary>Finger 0 goes down at the first point, moves through the others (one frame each) and lifts.</summary>
+    protected static void Swipe(params Vector2[] points)
+    {
+        foreach (var p in points)
+            Pointers(Finger(0, p.X, p.Y));
+        Pointers();
+    }
+
+    protected static void Tap(float x, float y) => Swipe(new Vector2(x, y));
+
+    protected static Canvas EventCanvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var canvas = OverlayCanvas(name, sortingOrder);
+        canvas.SceneObject.AddComponent<GraphicRayCaster>();
+        return canvas;
+    }
+}
+
+/// <summary>Writes every pointer event it receives to the journal as "Object.Kind".</summary>
+internal sealed class PointerRecorder : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver,
+    IPointerUpReceiver, IPointerClickReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IDropReceiver, IScrollReceiver
+{
+    public List<PointerSnapshot> Events { get; } = new();
+
+    public void OnPointerEnter(PointerEvent pointer) => Note("Enter", pointer);
+    public void OnPointerExit(PointerEvent pointer) => Note("Exit", pointer);
+    public void OnPointerDown(PointerEvent pointer) => Note("Down", pointer);
+    public void OnPointerUp(PointerEvent pointer) => Note("Up", pointer);
+    public void OnPointerClick(PointerEvent pointer) => Note("Click", pointer);
+    public void OnBeginDrag(PointerEvent pointer) => Note("BeginDrag", pointer);
+    public void OnDrag(PointerEvent pointer) => Note("Drag", pointer);
+    public void OnEndDrag(PointerEvent pointer) => Note("EndDrag", pointer);
+    public void OnDrop(PointerEvent pointer) => Note("Drop", pointer);
+    public void OnScroll(PointerEvent pointer) => Note("Scroll", pointer);
+
+    private void Note(string kind, PointerEvent pointer)
+    {
+        Events.Add(new PointerSnapshot(kind, pointer.Position, pointer.Delta, pointer.PressPosition, pointer.EnteredObject,
+            pointer.PressedObject, pointer.DraggedObject, pointer.CurrentRayCast?.SceneObject, pointer.PressRayCast?.SceneObject,
+            pointer.PressCamera, pointer.ClickCount));
+        Journal.Add($"{SceneObject.Name}.{kind}");
+    }
+}
+
+/// <summary>A pointer event as it was when it was received (the event object itself lives on).</summary>
+internal sealed record PointerSnapshot(
+    string Kind, Vector2 Position, Vector2 Delta, Vector2 PressPosition, SceneObject? Entered, SceneObject? Pressed,
+    SceneObject? Dragged, SceneObject? Hit, SceneObject? PressHit, Camera? PressCamera, int ClickCount);
+
+internal sealed class ClickRecorder : Behaviour, IPointerClickReceiver
+{
+    public void OnPointerClick(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.Click");
+}
+
+internal sealed class DragRecorder : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
+{
+    public void OnBeginDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.BeginDrag");
+    public void OnDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.Drag {pointer.Delta.X}");
+    public void OnEndDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.EndDrag");
+}
