@@ -1,0 +1,130 @@
+using System.Numerics;
+using Velt.Engine.Tests.UI.Events;
+
+namespace Velt.Engine.Tests.UI.Controls;
+
+public sealed class ButtonTests : PointerTest
+{
+    private static readonly Colour Base = new(0.5f, 1f, 1f);
+    private static readonly ColourTints Tints = new(
+        Colour.White, new Colour(1, 0.5f, 1), new Colour(1, 1, 0.5f), new Colour(0.5f, 0.5f, 0.5f, 0.5f));
+
+    private readonly List<string> m_clicks = new();
+
+    // A 200 x 100 button in the middle of the screen (540..740, 310..410) with a label in it.
+    private Button MakeButton()
+    {
+        var canvas = EventCanvas();
+        var image = Add<Image>("Button", canvas.Transform, new Vector2(200, 100));
+        image.Colour = Base;
+        var button = image.SceneObject.AddComponent<Button>();
+        button.Tints = Tints;
+        Add<Image>("Label", image.Transform, new Vector2(100, 40));
+        button.Clicked.AddListener(() => m_clicks.Add("click"));
+        Frame();
+        return button;
+    }
+
+    [Fact]
+    public void A_tap_clicks_once_and_the_tint_follows_hover_press_and_release()
+    {
+        var button = MakeButton();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        var seen = new List<(ControlState, Colour)>();
+        void Step(params PointerSample[] pointers)
+        {
+            Pointers(pointers);
+            seen.Add((button.State, image.Colour));
+        }
+
+        Step(Mouse(100, 100));
+        Step(Mouse(600, 360));
+        Step(Mouse(640, 360, pressed: true));
+        Step(Mouse(645, 362, pressed: true));
+        Step(Mouse(645, 362));
+        Step(Mouse(100, 100));
+
+        Assert.Equal(new[]
+        {
+            (ControlState.Normal, Base), (ControlState.Hovered, Base * Tints.Hovered), (ControlState.Pressed, Base * Tints.Pressed),
+            (ControlState.Pressed, Base * Tints.Pressed), (ControlState.Hovered, Base * Tints.Hovered), (ControlState.Normal, Base),
+        }, seen);
+        Assert.Single(m_clicks);
+    }
+
+    [Theory]
+    [InlineData(640, 360, 700, 380, 1)]
+    [InlineData(640, 360, 900, 380, 0)]
+    [InlineData(900, 360, 640, 360, 0)]
+    public void A_click_needs_the_press_and_the_release_on_the_button(float downX, float downY, float upX, float upY, int clicks)
+    {
+        MakeButton();
+
+        Swipe(new(downX, downY), new(upX, upY));
+
+        Assert.Equal(clicks, m_clicks.Count);
+    }
+
+    [Fact]
+    public void A_button_not_interactable_or_under_a_group_that_forbids_it_does_not_click_and_shows_disabled()
+    {
+        var button = MakeButton();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        button.Interactable = false;
+        Tap(640, 360);
+        Assert.Empty(m_clicks);
+        Assert.Equal(Base * Tints.Disabled, image.Colour);
+
+        button.Interactable = true;
+        var group = button.SceneObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        Frame();
+        Tap(640, 360);
+        Assert.Empty(m_clicks);
+        Assert.Equal(ControlState.Disabled, button.State);
+        Assert.Equal(Base * Tints.Disabled, image.Colour);
+
+        group.Interactable = true;
+        Frame();
+        Assert.Equal(Base, image.Colour);
+        Tap(640, 360);
+        Assert.Single(m_clicks);
+    }
+
+    [Fact]
+    public void Listeners_run_in_order_a_failing_one_is_logged_and_all_of_them_can_be_removed_at_once()
+    {
+        var button = MakeButton();
+        void Second() => m_clicks.Add("second");
+        button.Clicked.AddListener(() => throw new InvalidOperationException("listener failed"));
+        button.Clicked.AddListener(Second);
+        using (var log = LogCapture.Begin())
+        {
+            Tap(640, 360);
+            Assert.Contains(log.Lines(LogLevel.Error), line => line.Contains("listener failed", StringComparison.Ordinal));
+        }
+        Assert.Equal(new[] { "click", "second" }, m_clicks);
+
+        Assert.True(button.Clicked.RemoveListener(Second));
+        Assert.False(button.Clicked.RemoveListener(Second));
+        Assert.Equal(2, button.Clicked.ListenerCount);
+        button.Clicked.RemoveAllListeners();
+        button.Clicked.AddListener(() => m_clicks.Add("only"));
+        Tap(640, 360);
+
+        Assert.Equal(new[] { "click", "second", "only" }, m_clicks);
+    }
+
+    [Fact]
+    public void A_listener_added_while_clicking_runs_from_the_next_click()
+    {
+        var button = MakeButton();
+        button.Clicked.AddListener(() => button.Clicked.AddListener(() => m_clicks.Add("late")));
+
+        Tap(640, 360);
+        Assert.Equal(new[] { "click" }, m_clicks);
+        Tap(640, 360);
+
+        Assert.Equal(new[] { "click", "click", "late" }, m_clicks);
+    }
+}
