@@ -28,6 +28,7 @@ public static class EngineLoop
             Scenes.ApplyRequestedLoad();
             Clock.BeginFrame(delta);
             Backend?.PollInput();
+            Input.BeginFrame();
             EventSystem.Process();
             AssetBundleCreateRequest.CompleteFinished();
 
@@ -100,6 +101,8 @@ public static class EngineLoop
         AssetBundle.Reset();
         UISystem.Reset();
         EventSystem.Reset();
+        Input.Reset();
+        Audio.Reset();
         Backend = null;
         InFrame = false;
     }

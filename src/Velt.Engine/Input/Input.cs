@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Velt.Engine;
+
+/// <summary>
+/// Pointer, touches, keys, typed characters and scrolling as this frame sees them. A window (or a
+/// test) feeds the device state with the Feed methods at any time; at the start of each frame the
+/// engine turns what was fed into touches with phases and key edges. Positions are screen pixels
+/// from the lower-left corner. The mouse is finger 0; holding <see cref="PinchModifier"/> while it is
+/// down adds finger 1 mirrored around the point where that finger came down, so two-finger gestures
+/// can be made with one mouse. Main thread only.
+/// </summary>
+public static class Input
+{
+    private const int KeySlots = 512;
+    private const int MaxTypedCharacters = 64;
+
+    private static readonly bool[] s_keysFed = new bool[KeySlots];
+    private static readonly bool[] s_keysPressedSinceFrame = new bool[KeySlots];
+    private static readonly bool[] s_keys = new bool[KeySlots];
+    private static readonly bool[] s_keysLastFrame = new bool[KeySlots];
+    private static readonly bool[] s_keysPressed = new bool[KeySlots];
+    private static readonly char[] s_typedFed = new char[MaxTypedCharacters];
+    private static readonly char[] s_typed = new char[MaxTypedCharacters];
+    private static readonly Touch[] s_touches = new Touch[2];
+    private static int s_typedFedCount;
+    private static int s_typedCount;
+    private static int s_touchCount;
+    private static Vector2 s_pointerFed;
+    private static bool s_pointerDownFed;
+    private static Vector2 s_scrollFed;
+    private static Finger s_mouseFinger;
+    private static Finger s_pinchFinger;
+    private static Vector2 s_pinchCentre;
+
+    /// <summary>The key that, held with the mouse down, simulates a second finger.</summary>
+    public const Key PinchModifier = Key.LeftControl;
+
+    /// <summary>Where the mouse is, pressed or not.</summary>
+    public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame: y up is away from the user, x for sideways wheels.</summary>
+    public static Vector2 ScrollDelta { get; private set; }
+
+    public static int TouchCount => s_touchCount;
+
+    /// <summary>The escape key counts as the back key.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>Characters typed since the last frame, in order.</summary>
+    public static ReadOnlySpan<char> TypedCharacters => s_typed.AsSpan(0, s_typedCount);
+
+    public static Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)s_touchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"there are {s_touchCount} touches this frame");
+        return s_touches[index];
+    }
+
+    /// <summary>Whether the key is held this frame.</summary>
+    public static bool GetKey(Key key) => s_keys[Slot(key)];
+
+    /// <summary>Whether the key went down since the last frame (also when it went up again before this frame).</summary>
+    public static bool GetKeyDown(Key key) => s_keysPressed[Slot(key)];
+
+    /// <summary>Whether the key was released since the last frame.</summary>
+    public static bool GetKeyUp(Key key)
+    {
+        var slot = Slot(key);
+        return !s_keys[slot] && (s_keysLastFrame[slot] || s_keysPressed[slot]);
+    }
+
+    public static void FeedPointer(Vector2 position, bool pressed)
+    {
+        s_pointerFed = position;
+        s_pointerDownFed = pressed;
+    }
+
+    public static void FeedKey(Key key, bool down)
+    {
+        var slot = Slot(key);
+        s_keysFed[slot] = down;
+        if (down)
+            s_keysPressedSinceFrame[slot] = true;
+    }
+
+    public static void FeedScroll(Vector2 delta) => s_scrollFed += delta;
+
+    /// <summary>A typed character (one UTF-16 unit; a character beyond the basic plane comes as its two halves).</summary>
+    public static void FeedCharacter(char character)
+    {
+        if (s_typedFedCount < MaxTypedCharacters)
+            s_typedFed[s_typedFedCount++] = character;
+    }
+
+    /// <summary>Turns what was fed since the last frame into this frame's state.</summary>
+    internal static void BeginFrame()
+    {
+        Array.Copy(s_keys, s_keysLastFrame, KeySlots);
+        for (var i = 0; i < KeySlots; i++)
+        {
+            s_keys[i] = s_keysFed[i];
+            s_keysPressed[i] = s_keysPressedSinceFrame[i] || (s_keysFed[i] && !s_keysLastFrame[i]);
+            s_keysPressedSinceFrame[i] = false;
+        }
+
+        Array.Copy(s_typedFed, s_typed, s_typedFedCount);
+        s_typedCount = s_typedFedCount;
+        s_typedFedCount = 0;
+        ScrollDelta = s_scrollFed;
+        s_scrollFed = Vector2.Zero;
+        MousePosition = s_pointerFed;
+
+        s_mouseFinger.Update(s_pointerDownFed, s_pointerFed);
+        var pinching = s_pointerDownFed && s_keys[(int)PinchModifier];
+        if (pinching && !s_pinchFinger.Down)
+            s_pinchCentre = s_pointerFed;
+        s_pinchFinger.Update(pinching, pinching ? 2 * s_pinchCentre - s_pointerFed : s_pinchFinger.Position);
+
+        s_touchCount = 0;
+        AddTouch(0, s_mouseFinger);
+        AddTouch(1, s_pinchFinger);
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(s_keysFed);
+        Array.Clear(s_keysPressedSinceFrame);
+        Array.Clear(s_keys);
+        Array.Clear(s_keysLastFrame);
+        Array.Clear(s_keysPressed);
+        s_typedFedCount = 0;
+        s_typedCount = 0;
+        s_touchCount = 0;
+        s_pointerFed = Vector2.Zero;
+        s_pointerDownFed = false;
+        s_scrollFed = Vector2.Zero;
+        s_mouseFinger = default;
+        s_pinchFinger = default;
+        s_pinchCentre = Vector2.Zero;
+        MousePosition = Vector2.Zero;
+        ScrollDelta = Vector2.Zero;
+    }
+
+    private static void AddTouch(int fingerId, in Finger finger)
+    {
+        if (finger.Present)
+            s_touches[s_touchCount++] = new Touch(fingerId, finger.Phase, finger.Position, finger.Delta, finger.PressPosition);
+    }
+
+    private static int Slot(Key key) =>
+        (uint)key < KeySlots ? (int)key : throw new ArgumentOutOfRangeException(nameof(key), key, "not a key");
+
+    /// <summary>One finger between frames: down or not, and how it is reported this frame.</summary>
+    private struct Finger
+    {
+        public bool Down;
+        public bool Present;
+        public TouchPhase Phase;
+        public Vector2 Position;
+        public Vector2 Delta;
+        public Vector2 PressPosition;
+
+        public void Update(bool down, Vector2 position)
+        {
+            if (down)
+            {
+                Delta = Down ? position - Position : Vector2.Zero;
+                Phase = !Down ? TouchPhase.Began : Delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                if (!Down)
+                    PressPosition = position;
+                Present = true;
+            }
+            else
+            {
+                Delta = Down ? position - Position : Vector2.Zero;
+                Present = Down;
+                Phase = TouchPhase.Ended;
+            }
+            Position = position;
+            Down = down;
+        }
+    }
+}

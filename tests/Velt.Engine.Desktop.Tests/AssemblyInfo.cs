@@ -1,0 +1,2 @@
+// The engine is one world per process: tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

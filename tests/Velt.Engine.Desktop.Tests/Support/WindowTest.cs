@@ -1,0 +1,42 @@
+namespace Velt.Engine.Desktop.Tests;
+
+/// <summary>A fresh engine in a real 320 x 240 window; skipped only where no window can open.</summary>
+public abstract class WindowTest : IDisposable
+{
+    public const int Width = 320;
+    public const int Height = 240;
+    public const string Title = "Velt test";
+
+    private DesktopWindow? m_window;
+
+    protected WindowTest()
+    {
+        EngineLoop.Reset();
+    }
+
+    /// <summary>The window, opened on first use (tests that need none never open it).</summary>
+    protected DesktopWindow Window => m_window ??= OpenOrSkip();
+
+    public void Dispose()
+    {
+        m_window?.Dispose();
+        EngineLoop.Reset();
+        GC.SuppressFinalize(this);
+    }
+
+    private static DesktopWindow OpenOrSkip()
+    {
+        try
+        {
+            var window = DesktopWindow.Open(new WindowSettings(Title, Width, Height) { Resizable = false, Sound = false });
+            // Frames must run whether or not the test window has the focus.
+            App.RunInBackground = true;
+            return window;
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Skip.If(true, e.Message);
+            throw;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using System.Diagnostics;
+
+namespace Velt.Engine.Desktop.Tests;
+
+/// <summary>Real mouse and key events sent to the display through xdotool, as a user's would arrive.</summary>
+public static class XInput
+{
+    public static void Run(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', arguments)} failed: {error}{output}");
+    }
+
+    /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) of the window titled <paramref name="title"/>, from its upper-left corner.</summary>
+    public static void MoveTo(string title, int x, int y) =>
+        Run("search", "--sync", "--name", $"^{title}$", "mousemove", "--window", "%1", x.ToString(), y.ToString());
+}

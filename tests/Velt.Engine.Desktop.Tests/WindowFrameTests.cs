@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Velt.Engine.Desktop.Tests;
+
+public sealed class WindowFrameTests : WindowTest
+{
+    [SkippableFact]
+    public void A_small_scene_draws_as_its_reference()
+    {
+        var canvas = Scene.OverlayCanvas();
+        var board = Scene.Checkerboard(32, 8, new Colour32(230, 60, 40, 255), new Colour32(250, 230, 90, 255), "board");
+        Scene.Image("Back", canvas.Transform, new Vector2(300, 220), Vector2.Zero, colour: new Colour(0.15f, 0.2f, 0.35f));
+        Scene.Image("Board", canvas.Transform, new Vector2(64, 64), new Vector2(-100, 50), board);
+        Scene.Image("Faded", canvas.Transform, new Vector2(64, 64), new Vector2(-20, 50), board, new Colour(1, 1, 1, 0.5f));
+        Scene.Image("Grey", canvas.Transform, new Vector2(64, 64), new Vector2(60, 50), board).Material = Material.Grey;
+        var mask = Scene.Image("Mask", canvas.Transform, new Vector2(80, 60), new Vector2(-60, -50), colour: new Colour(0.1f, 0.6f, 0.3f));
+        mask.SceneObject.AddComponent<Mask>();
+        Scene.Image("Masked", mask.Transform, new Vector2(96, 96), new Vector2(30, 20), board);
+        Scene.Image("Red", canvas.Transform, new Vector2(40, 40), new Vector2(80, -50), colour: new Colour(1, 0, 0));
+
+        var picture = Window.RunFramesAndCapture(3);
+
+        Screenshots.AssertMatches(picture, "small-scene");
+    }
+}
