@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>
-/// Turns the pointers of each frame into pointer events on the UI under them. The input layer hands
-/// in the listed pointers with <see cref="Submit"/>; at the start of every frame the event system ray
-/// casts each one into all ray casters (using what the canvases drew last) and calls the receivers:
+/// Turns the pointers of each frame into pointer events on the UI under them. At the start of every
+/// frame, once <see cref="Input"/> has read the devices, the event system ray casts each pointer into
+/// all ray casters (using what the canvases drew last) and calls the receivers:
 /// enter and exit along the hierarchy of the front-most hit, then down, drag (after the threshold),
 /// up, click, drop and end drag, each on the first receiver up the hierarchy. Main thread only.
 /// </summary>
@@ -24,7 +24,6 @@ public static class EventSystem
     private static readonly List<SceneObject> s_chain = new();
     private static readonly List<Component> s_receivers = new();
     private static float s_dragThreshold = DefaultDragThreshold;
-    private static bool s_backKeyPending;
 
     /// <summary>How far, in screen pixels, a pressed pointer moves before its drag begins.</summary>
     public static float DragThreshold
@@ -38,50 +37,8 @@ public static class EventSystem
         }
     }
 
-    /// <summary>The pointers as last submitted.</summary>
-    public static IReadOnlyList<PointerSample> Pointers => s_pointers;
-
-    /// <summary>How many of the listed pointers are pressed (fingers down, or the mouse button).</summary>
-    public static int PressedCount
-    {
-        get
-        {
-            var count = 0;
-            for (var i = 0; i < s_pointers.Count; i++)
-                if (s_pointers[i].Pressed)
-                    count++;
-            return count;
-        }
-    }
-
-    /// <summary>True during the frame in which the back key went down.</summary>
-    public static bool BackKeyDown { get; private set; }
-
-    /// <summary>Raised in the input part of the frame in which the back key went down.</summary>
+    /// <summary>Raised in the input part of the frame in which the back key (escape on the desktop) went down.</summary>
     public static event Action? BackKeyPressed;
-
-    /// <summary>
-    /// Replaces the listed pointers; they stay as they are until the next call. A pointer that is no
-    /// longer listed is released where it was last seen and leaves what it was over.
-    /// </summary>
-    public static void Submit(ReadOnlySpan<PointerSample> pointers)
-    {
-        for (var i = 0; i < pointers.Length; i++)
-        {
-            var position = pointers[i].Position;
-            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
-                throw new ArgumentException($"pointer {pointers[i].Id} has the position {position}, which is not a point", nameof(pointers));
-            for (var j = 0; j < i; j++)
-                if (pointers[j].Id == pointers[i].Id)
-                    throw new ArgumentException($"pointer {pointers[i].Id} is listed twice", nameof(pointers));
-        }
-        s_pointers.Clear();
-        foreach (var pointer in pointers)
-            s_pointers.Add(pointer);
-    }
-
-    /// <summary>The back key (escape on the desktop) went down; the next frame reports it.</summary>
-    public static void SubmitBackKey() => s_backKeyPending = true;
 
     /// <summary>The state of a listed pointer, or false when it is not listed.</summary>
     public static bool TryGetPointer(int pointerId, out PointerEvent pointer) => s_states.TryGetValue(pointerId, out pointer!);
@@ -148,13 +105,38 @@ public static class EventSystem
         return null;
     }
 
-    /// <summary>The input part of a frame: the back key, then every pointer gone, then every pointer listed.</summary>
+    /// <summary>The input part of a frame, after <see cref="Input"/> has taken in the devices.</summary>
     internal static void Process()
     {
-        BackKeyDown = s_backKeyPending;
-        s_backKeyPending = false;
-        if (BackKeyDown)
+        if (Input.BackPressed)
             RaiseBackKey();
+        ReadPointers();
+        ProcessPointers();
+    }
+
+    /// <summary>
+    /// The mouse is pointer 0, listed wherever it is, pressed while its finger is down; every other
+    /// finger is listed while it is down.
+    /// </summary>
+    private static void ReadPointers()
+    {
+        s_pointers.Clear();
+        var mouseDown = false;
+        for (var i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            var down = touch.Phase != TouchPhase.Ended;
+            if (touch.FingerId == 0)
+                mouseDown = down;
+            else if (down)
+                s_pointers.Add(new PointerSample(touch.FingerId, touch.Position, true));
+        }
+        s_pointers.Insert(0, new PointerSample(0, Input.MousePosition, mouseDown, Input.ScrollDelta));
+    }
+
+    /// <summary>Every pointer no longer listed leaves, then every listed one is updated.</summary>
+    private static void ProcessPointers()
+    {
 
         s_gone.Clear();
         foreach (var id in s_states.Keys)
@@ -180,8 +162,6 @@ public static class EventSystem
                 s_states.Add(sample.Id, state);
             }
             Update(state, sample);
-            // A wheel turn happens once.
-            s_pointers[i] = sample with { Scroll = default };
         }
     }
 
@@ -195,8 +175,6 @@ public static class EventSystem
         s_chain.Clear();
         s_receivers.Clear();
         s_dragThreshold = DefaultDragThreshold;
-        s_backKeyPending = false;
-        BackKeyDown = false;
         BackKeyPressed = null;
     }
 

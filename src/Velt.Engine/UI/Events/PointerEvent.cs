@@ -7,7 +7,7 @@ public sealed class PointerEvent
 {
     internal PointerEvent(int pointerId) => PointerId = pointerId;
 
-    /// <summary>The mouse is 0; touches count from 0 in the order the input layer numbers them.</summary>
+    /// <summary>The mouse is 0; other fingers keep the numbers <see cref="Input"/> gives them.</summary>
     public int PointerId { get; }
 
     /// <summary>Screen pixels from the lower-left corner.</summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>
-/// One pointer as the input layer sees it this frame: a mouse stays listed while it hovers, a touch
-/// is listed only while its finger is down. <see cref="Scroll"/> is this frame's wheel movement.
+/// One pointer as the event system takes it this frame: a mouse stays listed while it hovers, a
+/// touch is listed only while its finger is down. <see cref="Scroll"/> is this frame's wheel movement.
 /// Positions are pixels from the screen's lower-left corner.
 /// </summary>
-public readonly record struct PointerSample(int Id, Vector2 Position, bool Pressed, Vector2 Scroll = default);
+internal readonly record struct PointerSample(int Id, Vector2 Position, bool Pressed, Vector2 Scroll = default);
