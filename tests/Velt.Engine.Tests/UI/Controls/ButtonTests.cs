@@ -31,18 +31,18 @@ public sealed class ButtonTests : PointerTest
         var button = MakeButton();
         var image = button.SceneObject.GetComponent<Image>()!;
         var seen = new List<(ControlState, Colour)>();
-        void Step(params PointerSample[] pointers)
+        void Step(Action frame)
         {
-            Pointers(pointers);
+            frame();
             seen.Add((button.State, image.Colour));
         }
 
-        Step(Mouse(100, 100));
-        Step(Mouse(600, 360));
-        Step(Mouse(640, 360, pressed: true));
-        Step(Mouse(645, 362, pressed: true));
-        Step(Mouse(645, 362));
-        Step(Mouse(100, 100));
+        Step(() => Hover(100, 100));
+        Step(() => Hover(600, 360));
+        Step(() => Down(640, 360));
+        Step(() => Down(645, 362));
+        Step(Up);
+        Step(() => Hover(100, 100));
 
         Assert.Equal(new[]
         {
@@ -86,7 +86,7 @@ public sealed class ButtonTests : PointerTest
 
         group.Interactable = true;
         Frame();
-        Assert.Equal(Base, image.Colour);
+        Assert.Equal(Base * Tints.Hovered, image.Colour);
         Tap(640, 360);
         Assert.Single(m_clicks);
     }

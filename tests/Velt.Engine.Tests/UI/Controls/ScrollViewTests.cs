@@ -46,10 +46,10 @@ public sealed class ScrollViewTests : PointerTest
         var scroll = MakeScrollView<ScrollView>(movement, inertia: false);
 
         // The drag begins 20 pixels in, past the threshold: the content moves from there on.
-        Pointers(Finger(0, 640, 360));
-        Pointers(Finger(0, 660, 360));
-        Pointers(Finger(0, 660 + dx, 360 + dy));
-        Pointers();
+        Down(640, 360);
+        Down(660, 360);
+        Down(660 + dx, 360 + dy);
+        Up();
 
         AssertNear(new Vector2(x, y), At(scroll));
     }
@@ -59,12 +59,12 @@ public sealed class ScrollViewTests : PointerTest
     {
         var scroll = MakeScrollView<ScrollView>(MovementType.Elastic);
 
-        Pointers(Finger(0, 640, 360));
-        Pointers(Finger(0, 660, 360));
-        Pointers(Finger(0, 760, 360));
+        Down(640, 360);
+        Down(660, 360);
+        Down(760, 360);
         // 100 past the edge of a 400 wide view shows (1 - 1 / (1 + 100 x 0.55 / 400)) x 400.
         Assert.Equal(400 * (1 - 1 / 1.1375f), At(scroll).X, 3);
-        Pointers();
+        Up();
         var after = new List<float>();
         for (var i = 0; i < 60; i++)
         {
@@ -112,12 +112,12 @@ public sealed class ScrollViewTests : PointerTest
     {
         var scroll = MakeScrollView<ScrollView>(MovementType.Clamped, inertia: false);
 
-        Pointers(Finger(0, 640, 360));
-        Pointers(Finger(0, 660, 360));
-        Pointers(Finger(0, 460, 510));
-        Pointers(Finger(0, 260, 510));
-        Pointers(Finger(0, 260, 510));
-        Pointers();
+        Down(640, 360);
+        Down(660, 360);
+        Down(460, 510);
+        Down(260, 510);
+        Down(260, 510);
+        Up();
 
         Assert.Equal(2, m_values.Count);
         AssertNear(new Vector2(0.25f, 1 - 0.25f), m_values[0]);
@@ -130,11 +130,11 @@ public sealed class ScrollViewTests : PointerTest
     public void The_wheel_scrolls_and_a_vertical_wheel_scrolls_a_sideways_view_sideways()
     {
         var scroll = MakeScrollView<ScrollView>(MovementType.Clamped, inertia: false);
-        Pointers(Mouse(640, 360, scroll: -2));
+        Wheel(640, 360, -2);
         AssertNear(new Vector2(0, 40), At(scroll));
 
         scroll.Vertical = false;
-        Pointers(Mouse(640, 360, scroll: -3));
+        Wheel(640, 360, -3);
         AssertNear(new Vector2(-60, 40), At(scroll));
     }
 
@@ -173,7 +173,7 @@ public sealed class ScrollViewTests : PointerTest
         Assert.Equal(new[] { "begin", "drag", "drag", "end" }, scroll.Calls);
         AssertNear(new Vector2(-30, 0), At(scroll));
         Assert.Equal(1, clicks);
-        Assert.Equal(ControlState.Normal, button.State);
+        Assert.False(button.IsPointerDown);
     }
 
     private sealed class TrackingScrollView : ScrollView

@@ -39,10 +39,10 @@ public sealed class ScrollbarTests : PointerTest
         var scrollbar = MakeScrollbar();
 
         // The handle covers 440..540; grabbed 30 in from its centre, moved 150 right of 3/4 of the free 300.
-        Pointers(Finger(0, 520, 360));
-        Pointers(Finger(0, 545, 360));
-        Pointers(Finger(0, 670, 360));
-        Pointers();
+        Down(520, 360);
+        Down(545, 360);
+        Down(670, 360);
+        Up();
 
         Assert.Equal(0.5f, scrollbar.Value, 4);
         Assert.Equal(150f / 300, m_values[^1], 4);

@@ -51,14 +51,14 @@ public sealed class SliderTests : PointerTest
     {
         var slider = MakeSlider(SlideDirection.LeftToRight);
 
-        Pointers(Finger(0, 640, 360));
-        Pointers(Finger(0, 740, 360));
+        Down(640, 360);
+        Down(740, 360);
         Assert.Equal(0.75f, slider.Value, 4);
         var fill = slider.FillRect!;
         Assert.Equal((0f, 0.75f), (fill.AnchorMin.X, fill.AnchorMax.X));
         Assert.Equal((0.75f, 0.75f), (slider.HandleRect!.AnchorMin.X, slider.HandleRect.AnchorMax.X));
-        Pointers(Finger(0, 1000, 360));
-        Pointers();
+        Down(1000, 360);
+        Up();
 
         Assert.Equal(new[] { 0.5f, 0.75f, 1f }, m_values);
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Velt.Engine.Tests.UI.Events;
 
+using Input = Velt.Engine.Input;
+
 public sealed class EventSystemTests : PointerTest
 {
     // A 400 x 300 panel in the middle of the screen (440..840, 210..510) receiving everything, holding
@@ -25,14 +27,14 @@ public sealed class EventSystemTests : PointerTest
     }
 
     [Theory]
-    [InlineData(640, 360, "Panel.Enter Panel.Down Panel.Up Card.Click Panel.Exit")]
-    [InlineData(600, 340, "Panel.Enter Panel.Down Panel.Up Card.Click Panel.Exit")]
-    [InlineData(500, 300, "Panel.Enter Panel.Down Panel.Up Panel.Click Panel.Exit")]
-    [InlineData(800, 300, "Panel.Enter Panel.Down Panel.Up Panel.Click Panel.Exit")]
-    [InlineData(500, 230, "Panel.Enter Panel.Down Panel.Up Panel.Click Panel.Exit")]
+    [InlineData(640, 360, "Panel.Enter Panel.Down Panel.Up Card.Click")]
+    [InlineData(600, 340, "Panel.Enter Panel.Down Panel.Up Card.Click")]
+    [InlineData(500, 300, "Panel.Enter Panel.Down Panel.Up Panel.Click")]
+    [InlineData(800, 300, "Panel.Enter Panel.Down Panel.Up Panel.Click")]
+    [InlineData(500, 230, "Panel.Enter Panel.Down Panel.Up Panel.Click")]
     [InlineData(920, 360, "Badge.Click")]
     [InlineData(100, 100, "")]
-    public void A_tap_presses_the_first_down_receiver_and_clicks_the_first_click_receiver_up_from_the_hit(float x, float y, string expected)
+    public void A_click_presses_the_first_down_receiver_and_clicks_the_first_click_receiver_up_from_the_hit(float x, float y, string expected)
     {
         BuildScene();
 
@@ -50,8 +52,8 @@ public sealed class EventSystemTests : PointerTest
 
         Assert.Equal(new[]
         {
-            "Panel.Enter", "Panel.Down", "Strip.BeginDrag", "Panel.Up", "Strip.Drag 10", "Strip.Drag 20",
-            "Panel.Drop", "Strip.EndDrag", "Panel.Exit",
+            "Panel.Enter", "Panel.Down", "Strip.BeginDrag 0", "Panel.Up", "Strip.Drag 0 10", "Strip.Drag 0 20",
+            "Panel.Drop", "Strip.EndDrag 0",
         }, Journal.Take());
     }
 
@@ -92,54 +94,51 @@ public sealed class EventSystemTests : PointerTest
         inner.SceneObject.AddComponent<PointerRecorder>();
         Frame();
 
-        Pointers(Mouse(500, 360));
-        Pointers(Mouse(640, 360));
-        Pointers(Mouse(645, 360, scroll: 2));
-        Pointers(Mouse(500, 360));
-        Pointers(Mouse(10, 10));
-        Pointers(Mouse(10, 10));
+        Hover(500, 360);
+        Hover(640, 360);
+        Wheel(645, 360, 2);
+        Hover(645, 360);
+        Hover(500, 360);
+        Hover(10, 10);
+        Hover(10, 10);
 
         Assert.Equal(new[] { "Outer.Enter", "Inner.Enter", "Inner.Scroll", "Inner.Exit", "Outer.Exit" }, Journal.Take());
     }
 
     [Fact]
-    public void Two_fingers_drag_two_objects_at_once_each_with_its_own_event_data()
+    public void Two_fingers_drag_at_once_each_with_its_own_event_data_and_a_lifted_one_ends_its_drag()
     {
         var canvas = EventCanvas();
-        var left = Add<Image>("Left", canvas.Transform, new Vector2(200, 200), new Vector2(-300, 0));
-        left.SceneObject.AddComponent<DragRecorder>();
-        var right = Add<Image>("Right", canvas.Transform, new Vector2(200, 200), new Vector2(300, 0));
-        right.SceneObject.AddComponent<DragRecorder>();
+        Add<Image>("Pad", canvas.Transform, new Vector2(800, 300)).SceneObject.AddComponent<DragRecorder>();
         Frame();
 
-        Pointers(Finger(0, 340, 360), Finger(1, 940, 360));
-        Assert.Equal(2, EventSystem.PressedCount);
-        Pointers(Finger(0, 320, 360), Finger(1, 970, 360));
-        Pointers(Finger(1, 980, 360));
-        Assert.Equal(1, EventSystem.PressedCount);
+        // Held with the mouse, the pinch key adds a second finger mirrored around where the mouse went down.
+        Input.FeedKey(Input.PinchModifier, true);
+        Down(640, 360);
+        Down(670, 360);
         Assert.True(EventSystem.TryGetPointer(1, out var second));
-        Assert.Equal(new Vector2(940, 360), second.PressPosition);
-        Assert.False(EventSystem.TryGetPointer(0, out _));
-        Pointers();
+        Assert.Equal(new Vector2(610, 360), second.Position);
+        Assert.Equal(new Vector2(640, 360), second.PressPosition);
+        Input.FeedKey(Input.PinchModifier, false);
+        Down(680, 360);
+        Assert.False(EventSystem.TryGetPointer(1, out _));
+        Up();
 
         Assert.Equal(new[]
         {
-            "Left.BeginDrag", "Left.Drag -20", "Right.BeginDrag", "Right.Drag 30", "Left.EndDrag", "Right.Drag 10", "Right.EndDrag",
+            "Pad.BeginDrag 0", "Pad.Drag 0 30", "Pad.BeginDrag 1", "Pad.Drag 1 -30", "Pad.EndDrag 1", "Pad.Drag 0 10", "Pad.EndDrag 0",
         }, Journal.Take());
     }
 
     [Fact]
-    public void Clicks_in_quick_succession_count_up_for_a_mouse_and_a_finger_and_a_pause_starts_again()
+    public void Clicks_in_quick_succession_count_up_and_a_pause_starts_again()
     {
         var canvas = EventCanvas();
         var target = Add<Image>("Target", canvas.Transform, new Vector2(100, 100)).SceneObject.AddComponent<PointerRecorder>();
         Frame();
 
-        Pointers(Mouse(640, 360, pressed: true));
-        Pointers(Mouse(640, 360));
-        Pointers(Mouse(640, 360, pressed: true));
-        Pointers(Mouse(640, 360));
-        Pointers();
+        Tap(640, 360);
+        Tap(640, 360);
         Tap(640, 360);
         EngineLoop.Step(1f);
         Tap(640, 360);
@@ -177,7 +176,7 @@ public sealed class EventSystemTests : PointerTest
         under.SceneObject.AddComponent<ClickRecorder>();
         var over = Add<Image>("Over", under.Transform, new Vector2(100, 100));
         Frame();
-        Pointers(Finger(0, 640, 360));
+        Down(640, 360);
         Assert.True(EventSystem.TryGetPointer(0, out var pointer));
 
         Assert.False(EventSystem.Execute(over.SceneObject, pointer, PointerEvents.Click));
@@ -192,16 +191,18 @@ public sealed class EventSystemTests : PointerTest
     }
 
     [Fact]
-    public void The_back_key_is_reported_in_the_next_frame_only()
+    public void The_back_key_is_reported_in_the_frame_it_goes_down_only()
     {
         var raised = new List<int>();
         EventSystem.BackKeyPressed += () => raised.Add(Clock.FrameCount);
-        EventSystem.SubmitBackKey();
         Frame();
-        Assert.True(EventSystem.BackKeyDown);
+        Input.FeedKey(Key.Escape, true);
         Frame();
-        Assert.False(EventSystem.BackKeyDown);
-        Assert.Single(raised);
+        Frame();
+        Input.FeedKey(Key.Escape, false);
+        Frame();
+
+        Assert.Equal(new[] { 1 }, raised);
     }
 
     [Fact]
@@ -218,23 +219,6 @@ public sealed class EventSystemTests : PointerTest
 
         Assert.Null(target.Events[0].PressCamera);
         Assert.Same(camera, target.Events.Single(e => e.Kind == "Click").PressCamera);
-    }
-
-    [Theory]
-    [InlineData(float.NaN, 0f, "not a point")]
-    [InlineData(0f, float.PositiveInfinity, "not a point")]
-    public void A_pointer_off_the_number_line_is_refused(float x, float y, string message)
-    {
-        var error = Assert.Throws<ArgumentException>(() => EventSystem.Submit(new[] { new PointerSample(3, new Vector2(x, y), true) }));
-        Assert.Contains("pointer 3", error.Message, StringComparison.Ordinal);
-        Assert.Contains(message, error.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_pointer_listed_twice_is_refused()
-    {
-        var error = Assert.Throws<ArgumentException>(() => EventSystem.Submit(new[] { Finger(1, 0, 0), Finger(1, 5, 5) }));
-        Assert.Contains("pointer 1 is listed twice", error.Message, StringComparison.Ordinal);
     }
 
     private sealed class FailingClick : Behaviour, IPointerClickReceiver

@@ -2,30 +2,43 @@ using System.Numerics;
 
 namespace Velt.Engine.Tests.UI.Events;
 
+using Input = Velt.Engine.Input;
+
 /// <summary>A UI test that feeds pointers to the event system and runs a real frame for each step.</summary>
 public abstract class PointerTest : UITest
 {
-    /// <summary>One frame with these pointers listed.</summary>
-    protected static void Pointers(params PointerSample[] pointers)
+    private static Vector2 s_mouse;
+
+    /// <summary>One frame with the mouse pressed at (x, y): a press, or a move while pressed.</summary>
+    protected static void Down(float x, float y) => MouseFrame(new Vector2(x, y), pressed: true);
+
+    /// <summary>One frame with the mouse released where it is.</summary>
+    protected static void Up() => MouseFrame(s_mouse, pressed: false);
+
+    protected static void Hover(float x, float y) => MouseFrame(new Vector2(x, y), pressed: false);
+
+    protected static void Wheel(float x, float y, float turn)
     {
-        EventSystem.Submit(pointers);
-        Frame();
+        Input.FeedScroll(new Vector2(0, turn));
+        MouseFrame(new Vector2(x, y), pressed: false);
     }
 
-    protected static PointerSample Finger(int id, float x, float y) => new(id, new Vector2(x, y), true);
-
-    protected static PointerSample Mouse(float x, float y, bool pressed = false, float scroll = 0) =>
-        new(0, new Vector2(x, y), pressed, new Vector2(0, scroll));
-
-    /// <summary>Finger 0 goes down at the first point, moves through the others (one frame each) and lifts.</summary>
+    /// <summary>The mouse goes down at the first point, moves through the others (one frame each) and is released.</summary>
     protected static void Swipe(params Vector2[] points)
     {
         foreach (var p in points)
-            Pointers(Finger(0, p.X, p.Y));
-        Pointers();
+            Down(p.X, p.Y);
+        Up();
     }
 
     protected static void Tap(float x, float y) => Swipe(new Vector2(x, y));
+
+    private static void MouseFrame(Vector2 position, bool pressed)
+    {
+        s_mouse = position;
+        Input.FeedPointer(position, pressed);
+        Frame();
+    }
 
     protected static Canvas EventCanvas(string name = "Canvas", int sortingOrder = 0)
     {
@@ -73,7 +86,7 @@ internal sealed class ClickRecorder : Behaviour, IPointerClickReceiver
 
 internal sealed class DragRecorder : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
-    public void OnBeginDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.BeginDrag");
-    public void OnDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.Drag {pointer.Delta.X}");
-    public void OnEndDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.EndDrag");
+    public void OnBeginDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.BeginDrag {pointer.PointerId}");
+    public void OnDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.Drag {pointer.PointerId} {pointer.Delta.X}");
+    public void OnEndDrag(PointerEvent pointer) => Journal.Add($"{SceneObject.Name}.EndDrag {pointer.PointerId}");
 }
