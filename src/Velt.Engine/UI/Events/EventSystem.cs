@@ -216,29 +216,41 @@ public static class EventSystem
     }
 
     /// <summary>
-    /// Every object from the front-most hit up its hierarchy counts as entered: objects no longer in
-    /// that chain are exited (deepest first), objects new to it entered.
+    /// Every object from the front-most hit up its hierarchy counts as entered: objects that were
+    /// entered and are no longer in that chain are exited (deepest first), objects new to it entered.
+    /// The entered objects are remembered as a list, so that one destroyed or moved away still lets
+    /// its former parents know.
     /// </summary>
     private static void Hover(PointerEvent state, SceneObject? target)
     {
-        if (target == state.EnteredObject && (target == null || !target.IsDestroyed))
-            return;
-        var previous = state.EnteredObject;
+        var hovered = state.HoveredList;
         s_chain.Clear();
         for (Transform? t = target?.Transform; t != null; t = t.Parent)
             s_chain.Add(t.SceneObject);
-        var newCount = s_chain.Count;
-        for (Transform? t = previous?.Transform; t != null; t = t.Parent)
-            s_chain.Add(t.SceneObject);
+        if (SameObjects(s_chain, hovered))
+            return;
 
-        for (var i = newCount; i < s_chain.Count; i++)
-            if (s_chain.IndexOf(s_chain[i], 0, newCount) < 0)
-                Execute(s_chain[i], state, PointerEvents.Exit);
+        var previous = hovered.ToArray();
+        hovered.Clear();
+        for (var i = 0; i < previous.Length; i++)
+            if (!s_chain.Contains(previous[i]))
+                Execute(previous[i], state, PointerEvents.Exit);
         state.EnteredObject = target;
-        for (var i = 0; i < newCount; i++)
-            if (s_chain.IndexOf(s_chain[i], newCount, s_chain.Count - newCount) < 0)
+        hovered.AddRange(s_chain);
+        for (var i = 0; i < s_chain.Count; i++)
+            if (Array.IndexOf(previous, s_chain[i]) < 0)
                 Execute(s_chain[i], state, PointerEvents.Enter);
         s_chain.Clear();
+    }
+
+    private static bool SameObjects(List<SceneObject> a, List<SceneObject> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        for (var i = 0; i < a.Count; i++)
+            if (a[i] != b[i])
+                return false;
+        return true;
     }
 
     /// <summary>

@@ -33,6 +33,11 @@ public sealed class PointerEvent
     /// <summary>The front-most object under the pointer.</summary>
     public SceneObject? EnteredObject { get; internal set; }
 
+    /// <summary>The objects the pointer is in: <see cref="EnteredObject"/> and every object above it.</summary>
+    public IReadOnlyList<SceneObject> Hovered => HoveredList;
+
+    internal List<SceneObject> HoveredList { get; } = new();
+
     public bool IsDragging { get; internal set; }
 
     /// <summary>The front-most hit under the pointer this frame, if any.</summary>

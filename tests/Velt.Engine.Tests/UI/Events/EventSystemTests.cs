@@ -106,6 +106,28 @@ public sealed class EventSystemTests : PointerTest
     }
 
     [Fact]
+    public void Destroying_what_the_pointer_is_in_exits_it_from_the_objects_above()
+    {
+        var canvas = EventCanvas();
+        var outer = Add<Image>("Outer", canvas.Transform, new Vector2(400, 400));
+        outer.SceneObject.AddComponent<PointerRecorder>();
+        var inner = Add<Image>("Inner", outer.Transform, new Vector2(100, 100));
+        inner.SceneObject.AddComponent<PointerRecorder>();
+        Frame();
+        Hover(640, 360);
+        Assert.True(EventSystem.TryGetPointer(0, out var pointer));
+        Assert.Equal(new[] { "Inner", "Outer", "Canvas" }, pointer.Hovered.Select(o => o.Name));
+
+        inner.SceneObject.Destroy();
+        Frame();
+        Hover(640, 360);
+        Hover(10, 10);
+
+        Assert.Equal(new[] { "Inner.Enter", "Outer.Enter", "Outer.Exit" }, Journal.Take());
+        Assert.Empty(pointer.Hovered);
+    }
+
+    [Fact]
     public void Two_fingers_drag_at_once_each_with_its_own_event_data_and_a_lifted_one_ends_its_drag()
     {
         var canvas = EventCanvas();
