@@ -166,13 +166,14 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         }
         else if (IsDragging && Inertia && delta > 0)
             m_velocity = Vector2.Lerp(m_velocity, (content.AnchoredPosition - m_previousPosition) / delta, MathF.Min(1, delta * 10));
-        m_previousPosition = content.AnchoredPosition;
         if (m_reportedPosition != content.AnchoredPosition)
         {
-            m_reportedPosition = content.AnchoredPosition;
             ShowOnScrollbars();
             ValueChanged.Invoke(NormalizedPosition);
         }
+        // Where listeners put the content is theirs: it is not reported back to them.
+        m_reportedPosition = content.AnchoredPosition;
+        m_previousPosition = content.AnchoredPosition;
     }
 
     protected internal override void OnDisabled()
@@ -187,7 +188,14 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         var speed = axis == 0 ? m_velocity.X : m_velocity.Y;
         if (MovementType == MovementType.Elastic && offset != 0)
         {
-            position = Spring.Damp(position, position + offset, ref speed, Elasticity, delta);
+            // The spring only nears the edge; the last fraction of a unit is put right at once.
+            if (MathF.Abs(offset) < 0.5f)
+            {
+                position += offset;
+                speed = 0;
+            }
+            else
+                position = Spring.Damp(position, position + offset, ref speed, Elasticity, delta);
         }
         else if (Inertia)
         {

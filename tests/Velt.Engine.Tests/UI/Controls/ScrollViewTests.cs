@@ -73,7 +73,7 @@ public sealed class ScrollViewTests : PointerTest
         }
 
         Assert.True(after.Zip(after.Skip(1)).All(p => p.Second <= p.First), "springing back never overshoots");
-        Assert.Equal(0f, after[^1], 2);
+        Assert.Equal(0f, after[^1], 4);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
     }
 
@@ -124,6 +124,46 @@ public sealed class ScrollViewTests : PointerTest
         AssertNear(new Vector2(0.5f, 0.75f), m_values[1]);
         scroll.NormalizedPosition = new Vector2(1, 0);
         AssertNear(new Vector2(-800, 600), At(scroll));
+    }
+
+    [Fact]
+    public void A_listener_can_refuse_a_move_by_putting_the_content_back_and_stopping_it()
+    {
+        var scroll = MakeScrollView<ScrollView>(MovementType.Clamped);
+        var accepted = Vector2.Zero;
+        scroll.ValueChanged.AddListener(_ =>
+        {
+            if (At(scroll).X < -100)
+            {
+                scroll.Content!.AnchoredPosition = accepted;
+                scroll.StopMovement();
+            }
+            else
+                accepted = At(scroll);
+        });
+
+        Swipe(new(700, 360), new(680, 360), new(640, 360), new(600, 360), new(560, 360), new(520, 360));
+        Frames(30);
+
+        Assert.InRange(At(scroll).X, -100, 0);
+        Assert.Equal(accepted, At(scroll));
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+        Assert.Equal(m_values.Count, m_values.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(MovementType.Clamped)]
+    [InlineData(MovementType.Elastic)]
+    public void Content_smaller_than_the_viewport_comes_back_to_where_it_started(MovementType movement)
+    {
+        var scroll = MakeScrollView<ScrollView>(movement);
+        scroll.Content!.SizeDelta = new Vector2(200, 100);
+        Frame();
+
+        Swipe(new(640, 360), new(660, 340), new(760, 300));
+        Frames(120);
+
+        AssertNear(Vector2.Zero, At(scroll));
     }
 
     [Fact]
