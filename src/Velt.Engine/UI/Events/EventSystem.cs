@@ -137,7 +137,6 @@ public static class EventSystem
     /// <summary>Every pointer no longer listed leaves, then every listed one is updated.</summary>
     private static void ProcessPointers()
     {
-
         s_gone.Clear();
         foreach (var id in s_states.Keys)
             if (!IsListed(id))

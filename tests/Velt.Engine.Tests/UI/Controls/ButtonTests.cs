@@ -92,6 +92,23 @@ public sealed class ButtonTests : PointerTest
     }
 
     [Fact]
+    public void A_button_switched_off_while_pressed_forgets_the_press()
+    {
+        var button = MakeButton();
+        Down(640, 360);
+        Assert.Equal(ControlState.Pressed, button.State);
+
+        button.Enabled = false;
+        Up();
+        Hover(100, 100);
+        button.Enabled = true;
+
+        Assert.Empty(m_clicks);
+        Assert.Equal(ControlState.Normal, button.State);
+        Assert.Equal(Base, button.SceneObject.GetComponent<Image>()!.Colour);
+    }
+
+    [Fact]
     public void Listeners_run_in_order_a_failing_one_is_logged_and_all_of_them_can_be_removed_at_once()
     {
         var button = MakeButton();
