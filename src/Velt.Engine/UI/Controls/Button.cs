@@ -8,6 +8,6 @@ public sealed class Button : Control, IPointerClickReceiver
     public void OnPointerClick(PointerEvent pointer)
     {
         if (IsInteractable())
-            Clicked.Invoke();
+            Clicked.Raise();
     }
 }

@@ -10,9 +10,9 @@ public sealed class ControlEvent
     private Action[] m_snapshot = Array.Empty<Action>();
     private bool m_changed;
 
-    public int ListenerCount => m_listeners.Count;
+    public int Count => m_listeners.Count;
 
-    public void AddListener(Action listener)
+    public void Add(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         m_listeners.Add(listener);
@@ -20,7 +20,7 @@ public sealed class ControlEvent
     }
 
     /// <summary>Removes the last registration of <paramref name="listener"/>; false when it was not added.</summary>
-    public bool RemoveListener(Action listener)
+    public bool Remove(Action listener)
     {
         var at = m_listeners.LastIndexOf(listener);
         if (at < 0)
@@ -30,13 +30,13 @@ public sealed class ControlEvent
         return true;
     }
 
-    public void RemoveAllListeners()
+    public void RemoveAll()
     {
         m_listeners.Clear();
         m_changed = true;
     }
 
-    public void Invoke()
+    public void Raise()
     {
         if (m_changed)
         {
@@ -64,16 +64,16 @@ public sealed class ControlEvent<T>
     private Action<T>[] m_snapshot = Array.Empty<Action<T>>();
     private bool m_changed;
 
-    public int ListenerCount => m_listeners.Count;
+    public int Count => m_listeners.Count;
 
-    public void AddListener(Action<T> listener)
+    public void Add(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         m_listeners.Add(listener);
         m_changed = true;
     }
 
-    public bool RemoveListener(Action<T> listener)
+    public bool Remove(Action<T> listener)
     {
         var at = m_listeners.LastIndexOf(listener);
         if (at < 0)
@@ -83,13 +83,13 @@ public sealed class ControlEvent<T>
         return true;
     }
 
-    public void RemoveAllListeners()
+    public void RemoveAll()
     {
         m_listeners.Clear();
         m_changed = true;
     }
 
-    public void Invoke(T value)
+    public void Raise(T value)
     {
         if (m_changed)
         {

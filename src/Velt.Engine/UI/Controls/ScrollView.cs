@@ -4,9 +4,9 @@ namespace Velt.Engine;
 
 /// <summary>
 /// Moves a content rectangle inside a viewport with the pointer: dragging, the wheel, then inertia
-/// that slows down by <see cref="DecelerationRate"/> each second, and at the edges the
-/// <see cref="MovementType"/>. The content is expected to be a child of the viewport. After any
-/// movement <see cref="ValueChanged"/> reports the normalised position once per frame. The drag
+/// that slows down by <see cref="SpeedKeptPerSecond"/> each second, and at the edges the
+/// <see cref="Edges"/>. The content is expected to be a child of the viewport. After any
+/// movement <see cref="ValueChanged"/> reports the scroll position once per frame. The drag
 /// handlers are virtual so that special scroll views can build on them.
 /// </summary>
 public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
@@ -33,18 +33,18 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
 
     public bool Vertical { get; set; } = true;
 
-    public MovementType MovementType { get; set; } = MovementType.Elastic;
+    public EdgeMode Edges { get; set; } = EdgeMode.Elastic;
 
     /// <summary>Seconds an elastic content takes to spring back.</summary>
-    public float Elasticity { get; set; } = 0.1f;
+    public float SpringBackTime { get; set; } = 0.1f;
 
     public bool Inertia { get; set; } = true;
 
     /// <summary>Share of the speed kept after one second of inertia.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float SpeedKeptPerSecond { get; set; } = 0.135f;
 
     /// <summary>Content units per unit of wheel movement.</summary>
-    public float ScrollSensitivity { get; set; } = 20f;
+    public float WheelStep { get; set; } = 20f;
 
     /// <summary>The content's speed in its parent's units per second.</summary>
     public Vector2 Velocity
@@ -73,7 +73,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     /// Where the viewport is over the content, 0 to 1 per axis: x 0 at the content's left edge, y 0
     /// at its bottom. An axis on which the content is not larger than the viewport reads 0.
     /// </summary>
-    public Vector2 NormalizedPosition
+    public Vector2 ScrollPosition
     {
         get => new(Normalized(0), Normalized(1));
         set
@@ -81,18 +81,6 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
             SetNormalized(0, value.X);
             SetNormalized(1, value.Y);
         }
-    }
-
-    public float HorizontalNormalizedPosition
-    {
-        get => Normalized(0);
-        set => SetNormalized(0, value);
-    }
-
-    public float VerticalNormalizedPosition
-    {
-        get => Normalized(1);
-        set => SetNormalized(1, value);
     }
 
     /// <summary>Stops the inertia: the content stays where it is (an elastic one still springs back inside).</summary>
@@ -118,7 +106,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         var position = m_contentStart + (local - m_pointerStart);
         var offset = Overshoot(position - content.AnchoredPosition);
         position += offset;
-        if (MovementType == MovementType.Elastic)
+        if (Edges == EdgeMode.Elastic)
         {
             var view = viewport.Rectangle.Size;
             if (offset.X != 0)
@@ -140,8 +128,8 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         if (Horizontal && !Vertical && wheel.X == 0)
             wheel = new Vector2(-wheel.Y, 0);
         // Turning the wheel down or right brings what lies below or to the right into view.
-        var position = content.AnchoredPosition - wheel * ScrollSensitivity;
-        if (MovementType == MovementType.Clamped)
+        var position = content.AnchoredPosition - wheel * WheelStep;
+        if (Edges == EdgeMode.Clamped)
             position += Overshoot(position - content.AnchoredPosition);
         MoveContent(position);
     }
@@ -159,7 +147,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
             if (offset != Vector2.Zero || m_velocity != Vector2.Zero)
             {
                 position = new Vector2(Settle(0, position.X, offset.X, delta), Settle(1, position.Y, offset.Y, delta));
-                if (MovementType == MovementType.Clamped)
+                if (Edges == EdgeMode.Clamped)
                     position += Overshoot(position - content.AnchoredPosition);
                 MoveContent(position);
             }
@@ -169,7 +157,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         if (m_reportedPosition != content.AnchoredPosition)
         {
             ShowOnScrollbars();
-            ValueChanged.Invoke(NormalizedPosition);
+            ValueChanged.Raise(ScrollPosition);
         }
         // Where listeners put the content is theirs: it is not reported back to them.
         m_reportedPosition = content.AnchoredPosition;
@@ -186,7 +174,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     private float Settle(int axis, float position, float offset, float delta)
     {
         var speed = axis == 0 ? m_velocity.X : m_velocity.Y;
-        if (MovementType == MovementType.Elastic && offset != 0)
+        if (Edges == EdgeMode.Elastic && offset != 0)
         {
             // The spring only nears the edge; the last fraction of a unit is put right at once.
             if (MathF.Abs(offset) < 0.5f)
@@ -195,11 +183,11 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
                 speed = 0;
             }
             else
-                position = Spring.Damp(position, position + offset, ref speed, Elasticity, delta);
+                position = Spring.Damp(position, position + offset, ref speed, SpringBackTime, delta);
         }
         else if (Inertia)
         {
-            speed *= MathF.Pow(DecelerationRate, delta);
+            speed *= MathF.Pow(SpeedKeptPerSecond, delta);
             if (MathF.Abs(speed) < 1)
                 speed = 0;
             position += speed * delta;
@@ -232,7 +220,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     /// </summary>
     private Vector2 Overshoot(Vector2 move)
     {
-        if (MovementType == MovementType.Unrestricted || Content == null || Viewport is not { } viewport)
+        if (Edges == EdgeMode.Free || Content == null || Viewport is not { } viewport)
             return Vector2.Zero;
         var view = viewport.Rectangle;
         var (min, max) = ContentBounds(viewport);
@@ -320,9 +308,9 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
 
     private void LinkScrollbar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
     {
-        field?.ValueChanged.RemoveListener(listener);
+        field?.ValueChanged.Remove(listener);
         field = value;
-        field?.ValueChanged.AddListener(listener);
+        field?.ValueChanged.Add(listener);
         ShowOnScrollbars();
     }
 
@@ -339,12 +327,12 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         if (m_horizontalScrollbar is { IsDestroyed: false } horizontal)
         {
             horizontal.Size = max.X > min.X ? view.Width / (max.X - min.X) : 1;
-            horizontal.SetValueWithoutNotify(Normalized(0));
+            horizontal.SetValueQuietly(Normalized(0));
         }
         if (m_verticalScrollbar is { IsDestroyed: false } vertical)
         {
             vertical.Size = max.Y > min.Y ? view.Height / (max.Y - min.Y) : 1;
-            vertical.SetValueWithoutNotify(Normalized(1));
+            vertical.SetValueQuietly(Normalized(1));
         }
     }
 }

@@ -9,9 +9,9 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
 {
     private float m_value;
     private float m_size = 0.2f;
-    private int m_numberOfSteps;
+    private int m_steps;
     private SlideDirection m_direction;
-    private RectangleTransform? m_handleRect;
+    private RectangleTransform? m_handle;
     private float m_grabOffset;
 
     public ControlEvent<float> ValueChanged { get; } = new();
@@ -30,13 +30,13 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
     }
 
     /// <summary>With 2 or more, the value snaps to that many evenly spaced steps; 0 or 1 is continuous.</summary>
-    public int NumberOfSteps
+    public int Steps
     {
-        get => m_numberOfSteps;
+        get => m_steps;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            m_numberOfSteps = value;
+            m_steps = value;
             Set(m_value, notify: true);
         }
     }
@@ -47,13 +47,13 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
         set { m_direction = value; Place(); }
     }
 
-    public RectangleTransform? HandleRect
+    public RectangleTransform? Handle
     {
-        get => m_handleRect;
-        set { m_handleRect = value; Place(); }
+        get => m_handle;
+        set { m_handle = value; Place(); }
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetValueQuietly(float value) => Set(value, notify: false);
 
     public override void OnPointerDown(PointerEvent pointer)
     {
@@ -97,7 +97,7 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
     private bool TryFraction(PointerEvent pointer, out float fraction, System.Numerics.Vector2? screen = null)
     {
         fraction = 0;
-        var track = m_handleRect?.Parent as RectangleTransform ?? SceneObject.RectangleTransform;
+        var track = m_handle?.Parent as RectangleTransform ?? SceneObject.RectangleTransform;
         if (track == null || !track.ScreenPointToLocalPoint(screen ?? pointer.Position, pointer.PressCamera, out var local))
             return false;
         fraction = SlideAxis.Fraction(m_direction, track.Rectangle, local);
@@ -107,18 +107,18 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
     private void Set(float value, bool notify)
     {
         var clamped = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
-        if (m_numberOfSteps > 1)
-            clamped = MathF.Round(clamped * (m_numberOfSteps - 1)) / (m_numberOfSteps - 1);
+        if (m_steps > 1)
+            clamped = MathF.Round(clamped * (m_steps - 1)) / (m_steps - 1);
         var changed = clamped != m_value;
         m_value = clamped;
         Place();
         if (changed && notify)
-            ValueChanged.Invoke(clamped);
+            ValueChanged.Raise(clamped);
     }
 
     private void Place()
     {
-        if (m_handleRect is { IsDestroyed: false } handle)
+        if (m_handle is { IsDestroyed: false } handle)
         {
             var (start, end) = HandleSpan();
             SlideAxis.Anchor(handle, m_direction, start, end);

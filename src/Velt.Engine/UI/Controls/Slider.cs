@@ -1,39 +1,39 @@
 namespace Velt.Engine;
 
 /// <summary>
-/// A control whose value between <see cref="MinValue"/> and <see cref="MaxValue"/> follows the pointer
+/// A control whose value between <see cref="Minimum"/> and <see cref="Maximum"/> follows the pointer
 /// pressed or dragged on it. The fill stretches from the start to the value; the handle sits at the
 /// value. Both are placed by their anchors inside their parents, which span the slider's track.
 /// </summary>
 public sealed class Slider : Control, IDragReceiver
 {
-    private float m_minValue;
-    private float m_maxValue = 1f;
+    private float m_minimum;
+    private float m_maximum = 1f;
     private float m_value;
-    private bool m_wholeNumbers;
+    private bool m_roundToWhole;
     private SlideDirection m_direction;
-    private RectangleTransform? m_fillRect;
-    private RectangleTransform? m_handleRect;
+    private RectangleTransform? m_fill;
+    private RectangleTransform? m_handle;
 
     public ControlEvent<float> ValueChanged { get; } = new();
 
-    public float MinValue
+    public float Minimum
     {
-        get => m_minValue;
-        set { m_minValue = value; Set(m_value, notify: true); }
+        get => m_minimum;
+        set { m_minimum = value; Set(m_value, notify: true); }
     }
 
-    public float MaxValue
+    public float Maximum
     {
-        get => m_maxValue;
-        set { m_maxValue = value; Set(m_value, notify: true); }
+        get => m_maximum;
+        set { m_maximum = value; Set(m_value, notify: true); }
     }
 
     /// <summary>Values are rounded to whole numbers.</summary>
-    public bool WholeNumbers
+    public bool RoundToWhole
     {
-        get => m_wholeNumbers;
-        set { m_wholeNumbers = value; Set(m_value, notify: true); }
+        get => m_roundToWhole;
+        set { m_roundToWhole = value; Set(m_value, notify: true); }
     }
 
     public float Value
@@ -42,11 +42,11 @@ public sealed class Slider : Control, IDragReceiver
         set => Set(value, notify: true);
     }
 
-    /// <summary>The value as a fraction from <see cref="MinValue"/> to <see cref="MaxValue"/>.</summary>
-    public float NormalizedValue
+    /// <summary>The value as a fraction from <see cref="Minimum"/> to <see cref="Maximum"/>.</summary>
+    public float Fraction
     {
-        get => m_maxValue == m_minValue ? 0 : Math.Clamp((m_value - m_minValue) / (m_maxValue - m_minValue), 0f, 1f);
-        set => Value = m_minValue + (m_maxValue - m_minValue) * value;
+        get => m_maximum == m_minimum ? 0 : Math.Clamp((m_value - m_minimum) / (m_maximum - m_minimum), 0f, 1f);
+        set => Value = m_minimum + (m_maximum - m_minimum) * value;
     }
 
     public SlideDirection Direction
@@ -55,19 +55,19 @@ public sealed class Slider : Control, IDragReceiver
         set { m_direction = value; Place(); }
     }
 
-    public RectangleTransform? FillRect
+    public RectangleTransform? Fill
     {
-        get => m_fillRect;
-        set { m_fillRect = value; Place(); }
+        get => m_fill;
+        set { m_fill = value; Place(); }
     }
 
-    public RectangleTransform? HandleRect
+    public RectangleTransform? Handle
     {
-        get => m_handleRect;
-        set { m_handleRect = value; Place(); }
+        get => m_handle;
+        set { m_handle = value; Place(); }
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    public void SetValueQuietly(float value) => Set(value, notify: false);
 
     public override void OnPointerDown(PointerEvent pointer)
     {
@@ -81,33 +81,33 @@ public sealed class Slider : Control, IDragReceiver
     {
         if (!IsInteractable() || Track() is not { } track || !PointerToLocal(pointer, track, out var local))
             return;
-        NormalizedValue = SlideAxis.Fraction(m_direction, track.Rectangle, local);
+        Fraction = SlideAxis.Fraction(m_direction, track.Rectangle, local);
     }
 
     /// <summary>The rectangle the pointer's position is measured across: the handle's or the fill's parent, else the slider's own.</summary>
     private RectangleTransform? Track() =>
-        m_handleRect?.Parent as RectangleTransform ?? m_fillRect?.Parent as RectangleTransform ?? SceneObject.RectangleTransform;
+        m_handle?.Parent as RectangleTransform ?? m_fill?.Parent as RectangleTransform ?? SceneObject.RectangleTransform;
 
     private void Set(float value, bool notify)
     {
-        var low = Math.Min(m_minValue, m_maxValue);
-        var high = Math.Max(m_minValue, m_maxValue);
+        var low = Math.Min(m_minimum, m_maximum);
+        var high = Math.Max(m_minimum, m_maximum);
         var clamped = float.IsNaN(value) ? low : Math.Clamp(value, low, high);
-        if (m_wholeNumbers)
+        if (m_roundToWhole)
             clamped = MathF.Round(clamped);
         var changed = clamped != m_value;
         m_value = clamped;
         Place();
         if (changed && notify)
-            ValueChanged.Invoke(clamped);
+            ValueChanged.Raise(clamped);
     }
 
     private void Place()
     {
-        var t = NormalizedValue;
-        if (m_fillRect is { IsDestroyed: false } fill)
+        var t = Fraction;
+        if (m_fill is { IsDestroyed: false } fill)
             SlideAxis.Anchor(fill, m_direction, 0, t);
-        if (m_handleRect is { IsDestroyed: false } handle)
+        if (m_handle is { IsDestroyed: false } handle)
             SlideAxis.Anchor(handle, m_direction, t, t);
     }
 }

@@ -38,14 +38,14 @@ public sealed class Toggle : Control, IPointerClickReceiver
     }
 
     /// <summary>Changes the value without telling the listeners (the group still keeps one on).</summary>
-    public void SetIsOnWithoutNotify(bool on) => Set(on, notify: false);
+    public void SetIsOnQuietly(bool on) => Set(on, notify: false);
 
     public void OnPointerClick(PointerEvent pointer)
     {
         if (!IsInteractable())
             return;
         // The group decides whether its last toggle on may be switched off.
-        if (m_isOn && m_group is { AllowSwitchOff: false } && m_group.IsOnlyOneOn(this))
+        if (m_isOn && m_group is { AllowNoneOn: false } && m_group.IsOnlyOneOn(this))
             return;
         IsOn = !m_isOn;
     }
@@ -61,7 +61,7 @@ public sealed class Toggle : Control, IPointerClickReceiver
         if (on)
             m_group?.TurnedOn(this);
         if (notify)
-            ValueChanged.Invoke(on);
+            ValueChanged.Raise(on);
     }
 
     private void ShowCheckmark()

@@ -1,19 +1,19 @@
 namespace Velt.Engine;
 
-/// <summary>Toggles of which at most one is on; without <see cref="AllowSwitchOff"/> a click cannot switch the last one off.</summary>
+/// <summary>Toggles of which at most one is on; without <see cref="AllowNoneOn"/> a click cannot switch the last one off.</summary>
 public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> m_toggles = new();
 
-    public bool AllowSwitchOff { get; set; }
+    public bool AllowNoneOn { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => m_toggles;
 
     /// <summary>The toggle that is on, or null.</summary>
-    public Toggle? ActiveToggle => m_toggles.Find(t => t.IsOn);
+    public Toggle? ToggleOn => m_toggles.Find(t => t.IsOn);
 
     /// <summary>Turns every toggle of the group off, telling their listeners.</summary>
-    public void SetAllTogglesOff()
+    public void TurnAllOff()
     {
         foreach (var toggle in m_toggles.ToArray())
             toggle.IsOn = false;

@@ -20,7 +20,7 @@ public sealed class ButtonTests : PointerTest
         var button = image.SceneObject.AddComponent<Button>();
         button.Tints = Tints;
         Add<Image>("Label", image.Transform, new Vector2(100, 40));
-        button.Clicked.AddListener(() => m_clicks.Add("click"));
+        button.Clicked.Add(() => m_clicks.Add("click"));
         Frame();
         return button;
     }
@@ -113,8 +113,8 @@ public sealed class ButtonTests : PointerTest
     {
         var button = MakeButton();
         void Second() => m_clicks.Add("second");
-        button.Clicked.AddListener(() => throw new InvalidOperationException("listener failed"));
-        button.Clicked.AddListener(Second);
+        button.Clicked.Add(() => throw new InvalidOperationException("listener failed"));
+        button.Clicked.Add(Second);
         using (var log = LogCapture.Begin())
         {
             Tap(640, 360);
@@ -122,11 +122,11 @@ public sealed class ButtonTests : PointerTest
         }
         Assert.Equal(new[] { "click", "second" }, m_clicks);
 
-        Assert.True(button.Clicked.RemoveListener(Second));
-        Assert.False(button.Clicked.RemoveListener(Second));
-        Assert.Equal(2, button.Clicked.ListenerCount);
-        button.Clicked.RemoveAllListeners();
-        button.Clicked.AddListener(() => m_clicks.Add("only"));
+        Assert.True(button.Clicked.Remove(Second));
+        Assert.False(button.Clicked.Remove(Second));
+        Assert.Equal(2, button.Clicked.Count);
+        button.Clicked.RemoveAll();
+        button.Clicked.Add(() => m_clicks.Add("only"));
         Tap(640, 360);
 
         Assert.Equal(new[] { "click", "second", "only" }, m_clicks);
@@ -136,7 +136,7 @@ public sealed class ButtonTests : PointerTest
     public void A_listener_added_while_clicking_runs_from_the_next_click()
     {
         var button = MakeButton();
-        button.Clicked.AddListener(() => button.Clicked.AddListener(() => m_clicks.Add("late")));
+        button.Clicked.Add(() => button.Clicked.Add(() => m_clicks.Add("late")));
 
         Tap(640, 360);
         Assert.Equal(new[] { "click" }, m_clicks);

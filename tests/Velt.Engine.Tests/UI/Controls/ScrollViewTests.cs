@@ -9,7 +9,7 @@ public sealed class ScrollViewTests : PointerTest
 
     // A 400 x 300 viewport in the middle of the screen (440..840, 210..510) whose 1200 x 900 content
     // starts with its upper-left corner on the viewport's: it can move 800 left and 600 up.
-    private T MakeScrollView<T>(MovementType movement, bool inertia = true) where T : ScrollView, new()
+    private T MakeScrollView<T>(EdgeMode movement, bool inertia = true) where T : ScrollView, new()
     {
         var canvas = EventCanvas();
         var viewport = Add<Image>("View", canvas.Transform, new Vector2(400, 300));
@@ -19,9 +19,9 @@ public sealed class ScrollViewTests : PointerTest
         content.AnchoredPosition = Vector2.Zero;
         var scroll = viewport.SceneObject.AddComponent<T>();
         scroll.Content = content;
-        scroll.MovementType = movement;
+        scroll.Edges = movement;
         scroll.Inertia = inertia;
-        scroll.ValueChanged.AddListener(m_values.Add);
+        scroll.ValueChanged.Add(m_values.Add);
         Frame();
         m_values.Clear();
         return scroll;
@@ -36,12 +36,12 @@ public sealed class ScrollViewTests : PointerTest
     }
 
     [Theory]
-    [InlineData(MovementType.Unrestricted, -150, 100, -150, 100)]
-    [InlineData(MovementType.Clamped, -150, 100, -150, 100)]
-    [InlineData(MovementType.Clamped, 150, -100, 0, 0)]
-    [InlineData(MovementType.Clamped, -1000, 700, -800, 600)]
-    [InlineData(MovementType.Unrestricted, 150, -100, 150, -100)]
-    public void Dragging_moves_the_content_with_the_pointer_within_the_movement_rules(MovementType movement, float dx, float dy, float x, float y)
+    [InlineData(EdgeMode.Free, -150, 100, -150, 100)]
+    [InlineData(EdgeMode.Clamped, -150, 100, -150, 100)]
+    [InlineData(EdgeMode.Clamped, 150, -100, 0, 0)]
+    [InlineData(EdgeMode.Clamped, -1000, 700, -800, 600)]
+    [InlineData(EdgeMode.Free, 150, -100, 150, -100)]
+    public void Dragging_moves_the_content_with_the_pointer_within_the_movement_rules(EdgeMode movement, float dx, float dy, float x, float y)
     {
         var scroll = MakeScrollView<ScrollView>(movement, inertia: false);
 
@@ -57,7 +57,7 @@ public sealed class ScrollViewTests : PointerTest
     [Fact]
     public void Elastic_content_dragged_past_an_edge_follows_less_and_springs_back_when_let_go()
     {
-        var scroll = MakeScrollView<ScrollView>(MovementType.Elastic);
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Elastic);
 
         Down(640, 360);
         Down(660, 360);
@@ -80,7 +80,7 @@ public sealed class ScrollViewTests : PointerTest
     [Fact]
     public void A_flick_carries_on_slowing_down_until_it_stops_and_stop_movement_ends_it_at_once()
     {
-        var scroll = MakeScrollView<ScrollView>(MovementType.Clamped);
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Clamped);
 
         Swipe(new(700, 360), new(680, 360), new(660, 360), new(640, 360), new(620, 360));
         var released = At(scroll).X;
@@ -110,7 +110,7 @@ public sealed class ScrollViewTests : PointerTest
     [Fact]
     public void The_position_is_reported_once_per_frame_of_movement_and_read_normalised()
     {
-        var scroll = MakeScrollView<ScrollView>(MovementType.Clamped, inertia: false);
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Clamped, inertia: false);
 
         Down(640, 360);
         Down(660, 360);
@@ -122,16 +122,16 @@ public sealed class ScrollViewTests : PointerTest
         Assert.Equal(2, m_values.Count);
         AssertNear(new Vector2(0.25f, 1 - 0.25f), m_values[0]);
         AssertNear(new Vector2(0.5f, 0.75f), m_values[1]);
-        scroll.NormalizedPosition = new Vector2(1, 0);
+        scroll.ScrollPosition = new Vector2(1, 0);
         AssertNear(new Vector2(-800, 600), At(scroll));
     }
 
     [Fact]
     public void A_listener_can_refuse_a_move_by_putting_the_content_back_and_stopping_it()
     {
-        var scroll = MakeScrollView<ScrollView>(MovementType.Clamped);
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Clamped);
         var accepted = Vector2.Zero;
-        scroll.ValueChanged.AddListener(_ =>
+        scroll.ValueChanged.Add(_ =>
         {
             if (At(scroll).X < -100)
             {
@@ -152,9 +152,9 @@ public sealed class ScrollViewTests : PointerTest
     }
 
     [Theory]
-    [InlineData(MovementType.Clamped)]
-    [InlineData(MovementType.Elastic)]
-    public void Content_smaller_than_the_viewport_comes_back_to_where_it_started(MovementType movement)
+    [InlineData(EdgeMode.Clamped)]
+    [InlineData(EdgeMode.Elastic)]
+    public void Content_smaller_than_the_viewport_comes_back_to_where_it_started(EdgeMode movement)
     {
         var scroll = MakeScrollView<ScrollView>(movement);
         scroll.Content!.SizeDelta = new Vector2(200, 100);
@@ -169,7 +169,7 @@ public sealed class ScrollViewTests : PointerTest
     [Fact]
     public void The_wheel_scrolls_and_a_vertical_wheel_scrolls_a_sideways_view_sideways()
     {
-        var scroll = MakeScrollView<ScrollView>(MovementType.Clamped, inertia: false);
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Clamped, inertia: false);
         Wheel(640, 360, -2);
         AssertNear(new Vector2(0, 40), At(scroll));
 
@@ -181,7 +181,7 @@ public sealed class ScrollViewTests : PointerTest
     [Fact]
     public void Scrollbars_show_the_position_and_move_the_content()
     {
-        var scroll = MakeScrollView<ScrollView>(MovementType.Clamped, inertia: false);
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Clamped, inertia: false);
         var bar = Add<Image>("Bar", scroll.Transform, new Vector2(400, 20), new Vector2(0, -160)).SceneObject.AddComponent<Scrollbar>();
         scroll.HorizontalScrollbar = bar;
         Assert.Equal(400f / 1200, bar.Size, 4);
@@ -197,14 +197,14 @@ public sealed class ScrollViewTests : PointerTest
     [Fact]
     public void A_derived_scroll_view_gets_the_drag_through_its_overrides_and_a_button_on_the_content_loses_its_click()
     {
-        var scroll = MakeScrollView<TrackingScrollView>(MovementType.Clamped, inertia: false);
+        var scroll = MakeScrollView<TrackingScrollView>(EdgeMode.Clamped, inertia: false);
         var clicks = 0;
         // On the content's upper-left corner: under the pointer once the content has moved 30 left.
         var buttonRect = Rect("Button", scroll.Content, new Vector2(100, 100));
         buttonRect.AnchorMin = buttonRect.AnchorMax = new Vector2(0, 1);
         buttonRect.AnchoredPosition = new Vector2(230, -150);
         var button = buttonRect.SceneObject.AddComponent<Image>().SceneObject.AddComponent<Button>();
-        button.Clicked.AddListener(() => clicks++);
+        button.Clicked.Add(() => clicks++);
         Frame();
 
         Swipe(new(640, 360), new(630, 360), new(600, 360));

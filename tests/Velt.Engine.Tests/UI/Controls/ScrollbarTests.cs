@@ -14,10 +14,10 @@ public sealed class ScrollbarTests : PointerTest
         var background = Add<Image>("Scrollbar", canvas.Transform, new Vector2(400, 40));
         var scrollbar = background.SceneObject.AddComponent<Scrollbar>();
         var handle = Add<Image>("Handle", background.Transform, Vector2.Zero).RectangleTransform!;
-        scrollbar.HandleRect = handle;
+        scrollbar.Handle = handle;
         scrollbar.Size = 0.25f;
-        scrollbar.NumberOfSteps = steps;
-        scrollbar.ValueChanged.AddListener(m_values.Add);
+        scrollbar.Steps = steps;
+        scrollbar.ValueChanged.Add(m_values.Add);
         Frame();
         return scrollbar;
     }
@@ -29,7 +29,7 @@ public sealed class ScrollbarTests : PointerTest
         scrollbar.Value = 0.5f;
         Frame();
 
-        var handle = scrollbar.HandleRect!;
+        var handle = scrollbar.Handle!;
         Assert.Equal((0.375f, 0.625f), (handle.AnchorMin.X, handle.AnchorMax.X));
     }
 

@@ -18,13 +18,13 @@ public sealed class SliderTests : PointerTest
         var track = Rect("Track", background.Transform, Vector2.Zero);
         track.AnchorMin = Vector2.Zero;
         track.AnchorMax = Vector2.One;
-        slider.FillRect = Add<Image>("Fill", track, Vector2.Zero).RectangleTransform;
-        slider.HandleRect = Add<Image>("Handle", track, new Vector2(20, 20)).RectangleTransform;
+        slider.Fill = Add<Image>("Fill", track, Vector2.Zero).RectangleTransform;
+        slider.Handle = Add<Image>("Handle", track, new Vector2(20, 20)).RectangleTransform;
         slider.Direction = direction;
-        slider.MinValue = min;
-        slider.MaxValue = max;
-        slider.WholeNumbers = whole;
-        slider.ValueChanged.AddListener(m_values.Add);
+        slider.Minimum = min;
+        slider.Maximum = max;
+        slider.RoundToWhole = whole;
+        slider.ValueChanged.Add(m_values.Add);
         Frame();
         return slider;
     }
@@ -54,9 +54,9 @@ public sealed class SliderTests : PointerTest
         Down(640, 360);
         Down(740, 360);
         Assert.Equal(0.75f, slider.Value, 4);
-        var fill = slider.FillRect!;
+        var fill = slider.Fill!;
         Assert.Equal((0f, 0.75f), (fill.AnchorMin.X, fill.AnchorMax.X));
-        Assert.Equal((0.75f, 0.75f), (slider.HandleRect!.AnchorMin.X, slider.HandleRect.AnchorMax.X));
+        Assert.Equal((0.75f, 0.75f), (slider.Handle!.AnchorMin.X, slider.Handle.AnchorMax.X));
         Down(1000, 360);
         Up();
 
@@ -71,10 +71,10 @@ public sealed class SliderTests : PointerTest
         slider.Value = 15;
         slider.Value = 10;
         slider.Value = float.NaN;
-        slider.SetValueWithoutNotify(4);
-        slider.MaxValue = 2;
+        slider.SetValueQuietly(4);
+        slider.Maximum = 2;
 
         Assert.Equal(new[] { 10f, 0f, 2f }, m_values);
-        Assert.Equal(1f, slider.NormalizedValue);
+        Assert.Equal(1f, slider.Fraction);
     }
 }

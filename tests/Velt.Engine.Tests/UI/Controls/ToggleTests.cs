@@ -19,7 +19,7 @@ public sealed class ToggleTests : PointerTest
             var toggle = image.SceneObject.AddComponent<Toggle>();
             toggle.Checkmark = Add<Image>(name + " Check", image.Transform, new Vector2(50, 50));
             toggle.Group = group;
-            toggle.ValueChanged.AddListener(on => m_changes.Add($"{name} {(on ? "on" : "off")}"));
+            toggle.ValueChanged.Add(on => m_changes.Add($"{name} {(on ? "on" : "off")}"));
             toggles[i] = toggle;
         }
         Frame();
@@ -36,7 +36,7 @@ public sealed class ToggleTests : PointerTest
         Assert.True(toggle.IsOn);
         Assert.True(toggle.Checkmark.Enabled);
         Tap(490, 360);
-        toggle.SetIsOnWithoutNotify(true);
+        toggle.SetIsOnQuietly(true);
 
         Assert.Equal(new[] { "A on", "A off" }, m_changes);
         Assert.True(toggle.Checkmark.Enabled);
@@ -48,7 +48,7 @@ public sealed class ToggleTests : PointerTest
     public void In_a_group_one_toggle_is_on_and_the_last_one_switches_off_only_when_allowed(bool allowSwitchOff, string expected)
     {
         var group = new SceneObject("Group").AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = allowSwitchOff;
+        group.AllowNoneOn = allowSwitchOff;
         var toggles = MakeToggles(group);
 
         var steps = new List<string>();
@@ -60,7 +60,7 @@ public sealed class ToggleTests : PointerTest
         }
 
         Assert.Equal(expected, string.Join("|", steps.Where(s => s.Length > 0)));
-        Assert.Equal(allowSwitchOff ? null : toggles[1], group.ActiveToggle);
+        Assert.Equal(allowSwitchOff ? null : toggles[1], group.ToggleOn);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class ToggleTests : PointerTest
         toggles[1].Group = group;
 
         Assert.Equal(new[] { "A off" }, m_changes);
-        group.SetAllTogglesOff();
-        Assert.Null(group.ActiveToggle);
+        group.TurnAllOff();
+        Assert.Null(group.ToggleOn);
     }
 }
