@@ -4,14 +4,17 @@ namespace Velt.Engine;
 
 /// <summary>
 /// A control that reacts to the pointer and shows its state by tinting a graphic: the graphic's own
-/// colour when it was set as <see cref="TargetGraphic"/>, multiplied by the tint of the state.
-/// It reacts only while it is interactable and every canvas group above it allows interaction.
+/// colour, multiplied by the tint of the state. A colour that someone else gives the graphic becomes
+/// its own colour from then on. It reacts only while it is interactable and every canvas group above
+/// it allows interaction.
 /// </summary>
 public abstract class Control : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
     private bool m_interactable = true;
     private Graphic? m_targetGraphic;
+    private bool m_targetChosen;
     private Colour m_baseColour = Colour.White;
+    private Colour m_applied = Colour.White;
     private ColourTints m_tints = ColourTints.Default;
 
     public bool Interactable
@@ -20,16 +23,19 @@ public abstract class Control : Behaviour, IPointerEnterReceiver, IPointerExitRe
         set { m_interactable = value; ApplyTint(); }
     }
 
-    /// <summary>The graphic that shows the state; by default the graphic on the control's object.</summary>
+    /// <summary>The graphic that shows the state; unless one is set, the graphic on the control's object.</summary>
     public Graphic? TargetGraphic
     {
-        get => m_targetGraphic;
+        get
+        {
+            if (!m_targetChosen && m_targetGraphic == null && SceneObject.GetComponent<Graphic>() is { } own)
+                Link(own);
+            return m_targetGraphic;
+        }
         set
         {
-            if (m_targetGraphic != null && m_targetGraphic != value && !m_targetGraphic.IsDestroyed)
-                m_targetGraphic.Colour = m_baseColour;
-            m_targetGraphic = value;
-            m_baseColour = value?.Colour ?? Colour.White;
+            m_targetChosen = true;
+            Link(value);
             ApplyTint();
         }
     }
@@ -81,8 +87,6 @@ public abstract class Control : Behaviour, IPointerEnterReceiver, IPointerExitRe
         ApplyTint();
     }
 
-    protected internal override void OnCreated() => TargetGraphic = SceneObject.GetComponent<Graphic>();
-
     protected internal override void OnEnabled() => ApplyTint();
 
     protected internal override void OnDisabled()
@@ -101,7 +105,20 @@ public abstract class Control : Behaviour, IPointerEnterReceiver, IPointerExitRe
 
     private void ApplyTint()
     {
-        if (m_targetGraphic is { IsDestroyed: false } graphic)
-            graphic.Colour = m_baseColour * m_tints.For(State);
+        if (TargetGraphic is not { IsDestroyed: false } graphic)
+            return;
+        if (graphic.Colour != m_applied)
+            m_baseColour = graphic.Colour;
+        m_applied = m_baseColour * m_tints.For(State);
+        graphic.Colour = m_applied;
+    }
+
+    /// <summary>A graphic let go gets its own colour back.</summary>
+    private void Link(Graphic? graphic)
+    {
+        if (m_targetGraphic is { IsDestroyed: false } former && former != graphic)
+            former.Colour = m_baseColour;
+        m_targetGraphic = graphic;
+        m_baseColour = m_applied = graphic?.Colour ?? Colour.White;
     }
 }

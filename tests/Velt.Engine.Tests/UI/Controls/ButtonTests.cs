@@ -109,6 +109,27 @@ public sealed class ButtonTests : PointerTest
     }
 
     [Fact]
+    public void A_colour_given_to_the_graphic_is_kept_and_tinted_and_a_graphic_added_later_is_found()
+    {
+        var button = MakeButton();
+        var image = button.SceneObject.GetComponent<Image>()!;
+        var red = new Colour(1, 0, 0);
+        image.Colour = red;
+        Frame();
+        Assert.Equal(red, image.Colour);
+        Hover(640, 360);
+        Assert.Equal(red * Tints.Hovered, image.Colour);
+
+        var later = SceneObject.WithRectangle("Later", button.Transform.Parent).AddComponent<Button>();
+        later.Tints = Tints;
+        later.Interactable = false;
+        var graphic = later.SceneObject.AddComponent<Image>();
+        Frame();
+        Assert.Same(graphic, later.TargetGraphic);
+        Assert.Equal(Tints.Disabled, graphic.Colour);
+    }
+
+    [Fact]
     public void Listeners_run_in_order_a_failing_one_is_logged_and_all_of_them_can_be_removed_at_once()
     {
         var button = MakeButton();
