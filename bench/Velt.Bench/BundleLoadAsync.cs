@@ -50,7 +50,7 @@ public class BundleLoadAsync
             if (completed < Bundles)
                 Thread.Sleep(1);
         }
-        foreach (var bundle in AssetBundle.AllLoaded.ToArray())
+        foreach (var bundle in AssetBundle.AllLoaded)
             bundle.Unload(true);
         return m_frames;
     }

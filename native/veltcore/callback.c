@@ -15,6 +15,7 @@ typedef struct PendingCall {
     char *methodName;
     VeltDictionary *dict;
     int delayMilliseconds;
+    int count;
 } PendingCall;
 
 static pthread_mutex_t callback_lock = PTHREAD_MUTEX_INITIALIZER;
@@ -56,15 +57,17 @@ static void deliver(void *state)
     PendingCall *call = state;
     if (call->delayMilliseconds > 0)
         sleep_milliseconds(call->delayMilliseconds);
-    CNativeBridgeCallbackFunction callback = current_callback();
-    if (callback != NULL)
-        callback(call->className, call->methodName, call->dict);
-    else
-        fprintf(stderr, "veltcore: no callback registered, dropped %s.%s\n", call->className, call->methodName);
+    for (int i = 0; i < call->count; i++) {
+        CNativeBridgeCallbackFunction callback = current_callback();
+        if (callback != NULL)
+            callback(call->className, call->methodName, call->dict);
+        else
+            fprintf(stderr, "veltcore: no callback registered, dropped %s.%s\n", call->className, call->methodName);
+    }
     free_pending(call);
 }
 
-int callback_post(const char *className, const char *methodName, const VeltDictionary *dict, int delayMilliseconds)
+static int post_calls(const char *className, const char *methodName, const VeltDictionary *dict, int delayMilliseconds, int count)
 {
     if (className == NULL || methodName == NULL) {
         last_error_set("a platform call needs a class name and a method name");
@@ -83,6 +86,7 @@ int callback_post(const char *className, const char *methodName, const VeltDicti
     call->methodName = strdup(methodName);
     call->dict = dictionary_copy(dict);
     call->delayMilliseconds = delayMilliseconds;
+    call->count = count;
     if (call->className == NULL || call->methodName == NULL || (dict != NULL && call->dict == NULL)) {
         free_pending(call);
         last_error_set("out of memory posting %s.%s", className, methodName);
@@ -96,8 +100,23 @@ int callback_post(const char *className, const char *methodName, const VeltDicti
     return 1;
 }
 
+int callback_post(const char *className, const char *methodName, const VeltDictionary *dict, int delayMilliseconds)
+{
+    return post_calls(className, methodName, dict, delayMilliseconds, 1);
+}
+
 int32_t VeltcorePostCallback(const char *className, const char *methodName, VeltDictionary *dict)
 {
     last_error_clear();
     return callback_post(className, methodName, dict, 0);
+}
+
+int32_t VeltcorePostCallbacks(const char *className, const char *methodName, VeltDictionary *dict, int32_t count)
+{
+    last_error_clear();
+    if (count < 1) {
+        last_error_set("a burst of platform calls needs a count of 1 or more, not %d", count);
+        return 0;
+    }
+    return post_calls(className, methodName, dict, 0, count);
 }

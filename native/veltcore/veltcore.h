@@ -44,6 +44,8 @@ VELTCORE_API char *Safe2String(const void *handle);
 
 /* Calls the framework's callback from a new library thread; 1 when the call is on its way. */
 VELTCORE_API int32_t VeltcorePostCallback(const char *className, const char *methodName, VeltDictionary *dict);
+/* Calls the registered callback count times in a row from one new library thread; 1 when the calls are on their way. */
+VELTCORE_API int32_t VeltcorePostCallbacks(const char *className, const char *methodName, VeltDictionary *dict, int32_t count);
 /* Blocks until every library thread (posted calls, pending splash reports) has finished. */
 VELTCORE_API void VeltcoreWaitIdle(void);
 /* What went wrong in this thread since its last static method call began, or NULL when nothing did. */

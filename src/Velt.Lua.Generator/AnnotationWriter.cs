@@ -39,7 +39,7 @@ internal sealed class AnnotationWriter
 
     public void Constant(string name, string luaType) => Insert($"---@field {name} {luaType}");
 
-    public void Field(string name, TypeKind kind, bool isStatic) => Insert($"---@field {name} {kind.LuaName(m_pathOf)}");
+    public void Field(string name, TypeKind kind) => Insert($"---@field {name} {kind.LuaName(m_pathOf)}");
 
     public void CallbackType(INamedTypeSymbol type, string path)
     {
@@ -90,7 +90,7 @@ internal sealed class AnnotationWriter
             {
                 var prefix = string.Join(".", segments.Take(i));
                 if (!m_tables.ContainsKey(prefix) && written.Add(prefix))
-                    text.AppendLine(i == 1 ? $"{prefix} = {{}}" : $"{prefix} = {{}}");
+                    text.AppendLine($"{prefix} = {{}}");
             }
             text.AppendLine($"{path} = {m_tables[path]}");
         }

@@ -247,7 +247,7 @@ internal sealed class BindingEmitter
         {
             setter = "&" + Wrapper($"S{m_next++}_{name}", $"""
                             {self}
-                            {owner}.{name} = {kind.Read("2", "1", member, FactoryOf)};
+                            {owner}.{name} = {kind.Read("3", "1", member, FactoryOf)};
                             return 0;
                 """);
         }
@@ -256,7 +256,7 @@ internal sealed class BindingEmitter
         builder.AppendLine(isStatic
             ? $"            .StaticProperty(\"{name}\", {getter}, {setter})"
             : $"            .Property(\"{name}\", {getter}, {setter})");
-        m_annotations.Field(name, kind, isStatic);
+        m_annotations.Field(name, kind);
     }
 
     private static string SelfLine(SelfMode mode, string typeName, string member) => mode == SelfMode.Value
@@ -273,7 +273,8 @@ internal sealed class BindingEmitter
             .ThenBy(o => o.LuaParameters.Count)
             .ToList();
         var body = new StringBuilder();
-        body.AppendLine("            var argc = global::Velt.Lua.LuaMarshal.ArgumentCount(L);");
+        if (ordered.Count > 1 || ordered[0].LuaParameters.Any(p => p.HasExplicitDefaultValue))
+            body.AppendLine("            var argc = global::Velt.Lua.LuaMarshal.ArgumentCount(L);");
         if (ordered.Count == 1)
         {
             body.Append(Call(ordered[0], literal));

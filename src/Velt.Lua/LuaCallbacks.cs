@@ -27,6 +27,4 @@ public sealed unsafe class LuaCallbacks
             if (!weak.TryGetTarget(out _))
                 m_wrappers.Remove(key);
     }
-
-    public int Count => m_wrappers.Count;
 }

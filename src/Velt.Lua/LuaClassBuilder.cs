@@ -5,14 +5,11 @@ public sealed unsafe class LuaClassBuilder
 {
     private readonly LuaClassRegistry m_registry;
 
-    internal LuaClassBuilder(LuaClassRegistry registry, Type type, string path)
+    internal LuaClassBuilder(LuaClassRegistry registry, string path)
     {
         m_registry = registry;
-        Type = type;
         Path = path;
     }
-
-    public Type Type { get; }
 
     /// <summary>The dotted Lua path of the class table ("Velt.Manifest.Info").</summary>
     public string Path { get; }
@@ -32,7 +29,7 @@ public sealed unsafe class LuaClassBuilder
         return this;
     }
 
-    /// <summary>A property or field of the objects: getter(self), setter(self, value); either may be null.</summary>
+    /// <summary>A property or field of the objects: getter(self) pushes the value, setter(self, key, value) takes it; either may be null.</summary>
     public LuaClassBuilder Property(string name, delegate* unmanaged[Cdecl]<nint, int> getter, delegate* unmanaged[Cdecl]<nint, int> setter)
     {
         if (getter != null)

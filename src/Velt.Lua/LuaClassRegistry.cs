@@ -24,7 +24,7 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>Starts the export of <paramref name="type"/> under the dotted Lua path <paramref name="path"/>.</summary>
     public LuaClassBuilder Begin(Type type, string path)
     {
-        var builder = new LuaClassBuilder(this, type, path);
+        var builder = new LuaClassBuilder(this, path);
         m_classes[type] = builder;
         return builder;
     }
@@ -66,24 +66,23 @@ public sealed unsafe class LuaClassRegistry
 
         var metatable = NewTable(L);
         var members = NewTable(L);
-        var getters = NewTable(L);
         var setters = NewTable(L);
         foreach (var t in chain)
         {
             if (m_classes.TryGetValue(t, out var builder))
             {
                 Fill(L, members, builder.Methods);
-                Fill(L, getters, builder.Getters);
-                Fill(L, setters, builder.Setters);
+                FillAccessors(L, members, builder.Getters);
+                FillAccessors(L, setters, builder.Setters);
             }
         }
         foreach (var target in type.GetInterfaces().Concat(chain))
             if (m_extensions.TryGetValue(target, out var extensions))
                 Fill(L, members, extensions);
 
-        PushIndex(L, members, getters, name);
+        PushIndex(L, members, name);
         SetField(L, metatable, "__index");
-        PushNewIndex(L, setters, getters, members, name);
+        PushNewIndex(L, setters, members, name);
         SetField(L, metatable, "__newindex");
         Trampoline.PushFunction(L, &Collect);
         SetField(L, metatable, "__gc");
@@ -127,14 +126,13 @@ public sealed unsafe class LuaClassRegistry
         }
 
         var metatable = NewTable(L);
-        var getters = NewTable(L);
-        Fill(L, getters, builder.StaticGetters);
-        var setters = NewTable(L);
-        Fill(L, setters, builder.StaticSetters);
         var members = NewTable(L);
-        PushIndex(L, members, getters, builder.Path);
+        FillAccessors(L, members, builder.StaticGetters);
+        var setters = NewTable(L);
+        FillAccessors(L, setters, builder.StaticSetters);
+        PushIndex(L, members, builder.Path);
         SetField(L, metatable, "__index");
-        PushNewIndex(L, setters, getters, members, builder.Path);
+        PushNewIndex(L, setters, members, builder.Path);
         SetField(L, metatable, "__newindex");
         if (builder.CallFunction != 0)
         {
@@ -163,6 +161,16 @@ public sealed unsafe class LuaClassRegistry
         }
     }
 
+    /// <summary>Accessors are stored as bare function pointers: velt_index and velt_newindex call them directly.</summary>
+    private static void FillAccessors(nint L, int table, List<(string Name, nint Function)> functions)
+    {
+        foreach (var (name, function) in functions)
+        {
+            LuaApi.lua_pushlightuserdata(L, (void*)function);
+            SetField(L, table, name);
+        }
+    }
+
     /// <summary>Pops the value on top into <paramref name="table"/>[<paramref name="key"/>], raw.</summary>
     internal static void SetField(nint L, int table, string key)
     {
@@ -172,22 +180,20 @@ public sealed unsafe class LuaClassRegistry
         LuaApi.lua_rawset(L, table);
     }
 
-    private static void PushIndex(nint L, int members, int getters, string name)
+    private static void PushIndex(nint L, int members, string name)
     {
         LuaApi.lua_pushvalue(L, members);
-        LuaApi.lua_pushvalue(L, getters);
         LuaStrings.Push(L, name);
         Trampoline.PushFunction(L, &MissingMember, 1);
-        LuaApi.lua_pushcclosure(L, Trampoline.Index, 3);
+        LuaApi.lua_pushcclosure(L, Trampoline.Index, 2);
     }
 
-    private static void PushNewIndex(nint L, int setters, int getters, int members, string name)
+    private static void PushNewIndex(nint L, int setters, int members, string name)
     {
         LuaApi.lua_pushvalue(L, setters);
         LuaStrings.Push(L, name);
-        LuaApi.lua_pushvalue(L, getters);
         LuaApi.lua_pushvalue(L, members);
-        Trampoline.PushFunction(L, &StoreField, 3);
+        Trampoline.PushFunction(L, &StoreField, 2);
         LuaApi.lua_pushcclosure(L, Trampoline.NewIndex, 2);
     }
 
@@ -209,7 +215,7 @@ public sealed unsafe class LuaClassRegistry
     /// <summary>
     /// (self, key, value) for a name without a setter: a read-only property or a method is refused, anything
     /// else is stored on the object (in its user value) or in the class table, so it reads back.
-    /// Upvalues: 2 class name, 3 getters, 4 members.
+    /// Upvalues: 2 class name, 3 members (getters are light userdata there, methods functions).
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int StoreField(nint L)
@@ -218,12 +224,15 @@ public sealed unsafe class LuaClassRegistry
         {
             var name = LuaStrings.ToText(L, LuaApi.lua_upvalueindex(2));
             LuaApi.lua_pushvalue(L, 2);
-            if (LuaApi.lua_rawget(L, LuaApi.lua_upvalueindex(3)) != LuaApi.LUA_TNIL)
-                throw new LuaBindingException($"property '{KeyText(L, 2)}' of {name} is read-only");
-            LuaApi.lua_pop(L, 1);
-            LuaApi.lua_pushvalue(L, 2);
-            if (LuaApi.lua_rawget(L, LuaApi.lua_upvalueindex(4)) != LuaApi.LUA_TNIL)
-                throw new LuaBindingException($"method '{KeyText(L, 2)}' of {name} cannot be assigned");
+            switch (LuaApi.lua_rawget(L, LuaApi.lua_upvalueindex(3)))
+            {
+                case LuaApi.LUA_TLIGHTUSERDATA:
+                    throw new LuaBindingException($"property '{KeyText(L, 2)}' of {name} is read-only");
+                case LuaApi.LUA_TNIL:
+                    break;
+                default:
+                    throw new LuaBindingException($"method '{KeyText(L, 2)}' of {name} cannot be assigned");
+            }
             LuaApi.lua_pop(L, 1);
 
             if (LuaApi.lua_type(L, 1) == LuaApi.LUA_TUSERDATA)
@@ -255,9 +264,17 @@ public sealed unsafe class LuaClassRegistry
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Collect(nint L)
     {
-        var box = (LuaObjectStore.Box*)LuaApi.lua_touserdata(L, 1);
-        if (box != null && box->Magic == LuaObjectStore.ObjectMagic && LuaState.TryFrom(L) is { } state)
-            state.Objects.Release(box->Handle);
+        try
+        {
+            var box = (LuaObjectStore.Box*)LuaApi.lua_touserdata(L, 1);
+            if (box != null && box->Magic == LuaObjectStore.ObjectMagic && LuaState.TryFrom(L) is { } state)
+                state.Objects.Release(box->Handle);
+        }
+        catch (Exception e)
+        {
+            // A finalizer has nobody to raise to; the object just stays held.
+            Velt.Engine.Log.Exception(e);
+        }
         return 0;
     }
 

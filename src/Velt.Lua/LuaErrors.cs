@@ -13,9 +13,10 @@ public static class LuaErrors
     {
         try
         {
-            if (exception is LuaException { Value: not string } nested)
+            // A Lua error that came through C# goes on as the same error (its message already says where).
+            if (exception is LuaException nested)
             {
-                LuaState.From(L).Push(nested.Value);
+                LuaState.From(L).Push(L, nested.Value);
                 return -1;
             }
             LuaApi.luaL_where(L, level);

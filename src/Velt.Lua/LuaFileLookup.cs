@@ -35,8 +35,6 @@ public class LuaFileLookup
             searchPaths.Add(path);
     }
 
-    public bool RemoveSearchPath(string path) => searchPaths.Remove(path);
-
     /// <summary>
     /// The path, as given by the search path that resolves it, of the script <paramref name="fileName"/>
     /// ("App/Main" or "App/Main.lua"); null when no search path resolves it.

@@ -41,7 +41,7 @@ public sealed class LuaFramePump : Behaviour
         m_endOfFrameRoutine?.Stop();
         m_endOfFrameRoutine = null;
         if (!m_clear!.Owner.IsClosed)
-            Guard(() => m_clear.Invoke());
+            Call(m_clear);
         foreach (var function in new[] { m_frame, m_lateFrame, m_fixedStep, m_endOfFrame, m_clear })
             function!.Dispose();
         m_frame = m_lateFrame = m_fixedStep = m_endOfFrame = m_clear = null;
@@ -51,20 +51,32 @@ public sealed class LuaFramePump : Behaviour
 
     protected override void OnFrame()
     {
-        if (m_frame is { IsDisposed: false } frame)
-            Guard(() => frame.Invoke(Clock.DeltaTime, Clock.UnscaledDeltaTime));
+        if (m_frame is not { IsDisposed: false } frame)
+            return;
+        try
+        {
+            frame.Invoke(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+        }
     }
 
-    protected override void OnLateFrame()
-    {
-        if (m_lateFrame is { IsDisposed: false } lateFrame)
-            Guard(() => lateFrame.Invoke());
-    }
+    protected override void OnLateFrame() => Call(m_lateFrame);
 
     protected override void OnFixedStep()
     {
-        if (m_fixedStep is { IsDisposed: false } fixedStep)
-            Guard(() => fixedStep.Invoke(Clock.FixedDeltaTime));
+        if (m_fixedStep is not { IsDisposed: false } fixedStep)
+            return;
+        try
+        {
+            fixedStep.Invoke(Clock.FixedDeltaTime);
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+        }
     }
 
     protected override void OnDestroyed() => Stop();
@@ -80,17 +92,18 @@ public sealed class LuaFramePump : Behaviour
         while (true)
         {
             yield return Wait.EndOfFrame;
-            if (m_endOfFrame is { IsDisposed: false } endOfFrame)
-                Guard(() => endOfFrame.Invoke());
+            Call(m_endOfFrame);
         }
     }
 
-    /// <summary>Handlers report their own errors; what still fails here (a closed state, say) is logged.</summary>
-    private static void Guard(Action call)
+    /// <summary>Handlers report their own errors; what still fails here is logged and the frame goes on.</summary>
+    private static void Call(LuaFunction? function)
     {
+        if (function is not { IsDisposed: false })
+            return;
         try
         {
-            call();
+            function.Invoke();
         }
         catch (LuaException e)
         {

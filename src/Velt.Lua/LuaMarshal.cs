@@ -107,8 +107,6 @@ public static unsafe class LuaMarshal
 
     public static bool IsFunction(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TFUNCTION or LuaApi.LUA_TNIL;
 
-    public static bool IsAny(nint L, int idx) => true;
-
     public static bool IsObject<T>(nint L, int idx) where T : class =>
         LuaApi.lua_type(L, idx) == LuaApi.LUA_TNIL || LuaState.From(L).Objects.At(L, idx) is T;
 

@@ -32,12 +32,20 @@ public sealed unsafe partial class LuaState : IDisposable
 
         Objects = new LuaObjectStore();
         Classes = new LuaClassRegistry(Handle);
-        LuaApi.luaL_openlibs(Handle);
-        CreateObjectCache();
-        Bootstrap();
-        LuaInt64.Register(this);
-        LuaBindings.Register(this);
-        RunPrelude();
+        try
+        {
+            LuaApi.luaL_openlibs(Handle);
+            CreateObjectCache();
+            Bootstrap();
+            LuaInt64.Register(this);
+            LuaBindings.Register(this);
+            RunPrelude();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The lua_State* of the main thread.</summary>
@@ -47,6 +55,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Number of values on the main thread's stack (0 between calls).</summary>
     public int StackTop => LuaApi.lua_gettop(Handle);
+
+    public void SetTop(int top) => LuaApi.lua_settop(Handle, top);
 
     public LuaClassRegistry Classes { get; }
 
@@ -160,6 +170,46 @@ public sealed unsafe partial class LuaState : IDisposable
         Push(value);
         LuaApi.lua_rawset(L, -3);
         LuaApi.lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// <c>value[key] = newValue</c> for the value at <paramref name="idx"/> of the main thread's stack, in
+    /// protected mode (metamethods may run and raise): an error comes back as a <see cref="LuaException"/>.
+    /// </summary>
+    public void SetField(int idx, string key, object? value)
+    {
+        var L = Handle;
+        idx = LuaApi.lua_absindex(L, idx);
+        var top = BeginCall();
+        try
+        {
+            LuaApi.lua_pushcclosure(L, Trampoline.Assign, 0);
+            LuaApi.lua_pushvalue(L, idx);
+            LuaStrings.Push(L, key);
+            Push(L, value);
+        }
+        catch
+        {
+            LuaApi.lua_settop(L, top);
+            throw;
+        }
+        Protect(top, 3, 0);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary><c>value[key]</c> for the value at <paramref name="idx"/> of the main thread's stack, in protected mode.</summary>
+    public object? GetField(int idx, string key)
+    {
+        var L = Handle;
+        idx = LuaApi.lua_absindex(L, idx);
+        var top = BeginCall();
+        LuaApi.lua_pushcclosure(L, Trampoline.Read, 0);
+        LuaApi.lua_pushvalue(L, idx);
+        LuaStrings.Push(L, key);
+        Protect(top, 2, 1);
+        var result = ToObject(L, -1);
+        LuaApi.lua_settop(L, top);
+        return result;
     }
 
     /// <summary>Makes a C# function a global; it must catch everything and report failures through <see cref="LuaErrors.Raise"/>.</summary>

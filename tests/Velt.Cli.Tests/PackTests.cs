@@ -56,6 +56,19 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
+    public void An_atlas_template_goes_to_the_bundle_of_its_marked_path_under_the_name_of_its_folder()
+    {
+        m_game.Write("RawAssets/UI/Icons!Altas.json", """{"objects": [{"name": "Icons"}]}""");
+        Assert.True(m_game.Pack().Succeeded);
+
+        var folder = m_game.ExtractBundles();
+        var atlas = AssetBundle.LoadFromFile(Path.Combine(folder, Uri.EscapeDataString("rawassets/ui/icons!altas")))!;
+
+        Assert.Equal(["Icons"], atlas.GetAllAssetNames());
+        Assert.NotNull(atlas.LoadAsset<ObjectTemplate>("Icons"));
+    }
+
+    [Fact]
     public void A_second_pack_builds_only_what_changed()
     {
         var first = m_game.Pack();
@@ -95,7 +108,7 @@ public sealed class PackTests : IDisposable
         { "RawAssets/Sounds/Click.wav", "not a wave", "RawAssets/Sounds/Click.wav", "neither a WAV nor an Ogg Vorbis file" },
         { "RawAssets/Texts/Note.bytes", "twin", "RawAssets/Texts/Note.txt", "holds a TextAsset named Note already" },
         { "RawAssets/Texts.txt", "outer", "RawAssets/Texts/Note.txt", "would lie inside the bundle rawassets/texts of RawAssets/Texts.txt" },
-        { "RawAssets/Art/logo.png", "png", "RawAssets/Art/logo.png", "no texture asset kind" },
+        { "RawAssets/Art/logo.png", "png", "RawAssets/Art/logo.png", "not a readable PNG or JPEG image" },
         { "game.json", """{"version": "three"}""", "game.json", "\"version\" must be a whole number" },
         { "game.json", """{"version": 3, "firstScene": "Scenes/Main.json"}""", "game.json", "the first scene Scenes/Main.json does not exist" },
     };

@@ -56,6 +56,17 @@ public sealed class BindingTests : IDisposable
     public void OverloadsDefaultsParamsFieldsInheritanceAndNesting(string code, string expected) => Assert.Equal(expected, Run(code));
 
     [Fact]
+    public void MembersThatCannotCrossAreLeftOutAndTheRestBinds()
+    {
+        var results = m_state.DoString("""
+            local a = Velt.Lua.Tests.Awkward.New()
+            return a:Pick(), a:Pick(Velt.Lua.Tests.Mode.Auto, 2, 'x'), a:Count(1, 'two', {}, nil), Velt.Lua.Tests.Awkward.Shared,
+                   Velt.Lua.Tests.Awkward.Find(4), a:Find('four'), pcall(function() return a.Maybe end)
+            """);
+        Assert.Equal(new object?[] { "On 1.5 none", "Auto 2 x", 4.0, "shared", 4.0, 4.0, false }, results.Take(7));
+    }
+
+    [Fact]
     public void OutParametersComeBackAsExtraResults()
     {
         var results = m_state.DoString("return Velt.Lua.Tests.Counter.New():TryParse('42px')");
@@ -72,6 +83,22 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(false, Run("return a == Velt.Lua.Tests.Counter.New(3)"));
         Assert.Equal("ok", Run("a.okButton = 'ok' return b.okButton"));
         Assert.Contains("has no member 'okButton'", Fails("return Velt.Lua.Tests.Counter.New().okButton"));
+    }
+
+    [Fact]
+    public void CSharpAssignsFieldsOnObjectsInProtectedMode()
+    {
+        Counter.BindingState = m_state;
+        Assert.Equal(new object?[] { "ok", 7.0 }, m_state.DoString("local c = Velt.Lua.Tests.Counter.New() c:AssignToSelf('okButton', 'ok') c:AssignToSelf('Value', 7) return c.okButton, c.Value"));
+        var error = Assert.Throws<LuaException>(() => m_state.DoString("Velt.Lua.Tests.Counter.New():AssignToSelf('Created', 2)", "=test"));
+        Assert.Equal("property 'Created' of Velt.Lua.Tests.Counter is read-only", error.LuaMessage);
+        Assert.Equal(0, m_state.StackTop);
+
+        m_state.DoString("probe = Velt.Lua.Tests.Counter.New(4)");
+        m_state.Push(m_state.GetGlobal("probe"));
+        Assert.Equal(4.0, m_state.GetField(-1, "Value"));
+        Assert.Contains("has no member 'Nope'", Assert.Throws<LuaException>(() => m_state.GetField(-1, "Nope")).LuaMessage);
+        m_state.SetTop(0);
     }
 
     [Fact]
@@ -107,6 +134,29 @@ public sealed class BindingTests : IDisposable
             return seen[1], seen[2], seen[3], Velt.Lua.Tests.Counter.Apply(function(x) return x * 3 end, 7)
             """);
         Assert.Equal(new object?[] { 4.0, 50.0, -6.0, 21.0 }, results);
+    }
+
+    [Fact]
+    public void BoundMembersWorkInsideCoroutines()
+    {
+        var results = m_state.DoString("""
+            local c = Velt.Lua.Tests.Counter.New(1)
+            local co = coroutine.create(function()
+              c:Step(coroutine.yield(c:Step()))
+              c:Fail()
+            end)
+            local _, first = coroutine.resume(co)
+            local ok, message = coroutine.resume(co, 10)
+            return first, c.Value, ok, message
+            """, "=test");
+        Assert.Equal(new object?[] { 2.0, 12.0, false, "test:4: InvalidOperationException: counter failed" }, results);
+    }
+
+    [Fact]
+    public void TheSameLuaFunctionGivesTheSameCallbackSoHandlersCanBeRemoved()
+    {
+        Assert.Equal(true, Run("local f = function() end return Velt.Lua.Tests.Counter.SameCallback(f, f)"));
+        Assert.Equal(false, Run("return Velt.Lua.Tests.Counter.SameCallback(function() end, function() end)"));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Velt.Cli.Pack;
 internal sealed record BundleStamp(string Inputs, string[] Dependencies);
 
 /// <summary>
-/// Built bundles kept between packs, each with a stamp of its inputs: its source files (path, size,
+/// Built bundles kept between packs, each with a stamp of its inputs: its source files and settings files (path, size,
 /// time of last change), the engine and tools that built it and, for bundles that refer to other
 /// assets, the list of every asset of the game. A bundle whose stamp matches is not built again.
 /// </summary>
@@ -50,8 +50,13 @@ internal sealed class PackCache(string folder)
         var text = new StringBuilder().Append(tools).Append('\n').Append(catalog).Append('\n');
         foreach (var source in sources)
         {
-            var info = new FileInfo(source.FilePath);
-            text.Append(source.SourceName).Append('|').Append(source.Kind).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+            text.Append(source.SourceName).Append('|').Append(source.Kind);
+            foreach (var file in source.InputFiles)
+            {
+                var info = new FileInfo(file);
+                text.Append('|').Append(Path.GetFileName(file)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
+            }
+            text.Append('\n');
         }
         return Hash(text.ToString());
     }

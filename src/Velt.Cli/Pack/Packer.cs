@@ -41,9 +41,9 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         {
             m_errors.Add(e.Error);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            m_errors.Add(new PackError(packagePath, $"the package cannot be written: {e.Message}"));
+            m_errors.Add(new PackError(packagePath, $"packing stopped on a file that cannot be read or written: {e.Message}"));
         }
         return new PackResult(m_errors, m_built, m_reused);
     }
@@ -96,7 +96,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             }
             try
             {
-                writer.Add(source.AssetName, source.Kind, File.ReadAllBytes(source.FilePath), source.SourceName);
+                writer.Add(source.AssetName, source.Kind, source.ReadBytes(), source.SourceName);
             }
             catch (ArgumentException e)
             {

@@ -36,7 +36,7 @@ internal sealed class SourceCatalog
         try
         {
             var kind = AssetKinds.Find(source.Kind)!;
-            var asset = kind.Decode(new AssetSource(source.AssetName, File.ReadAllBytes(source.FilePath), source.SourceName, resolver));
+            var asset = kind.Decode(new AssetSource(source.AssetName, source.ReadBytes(), source.SourceName, resolver));
             result = new CheckedAsset(asset, null, resolver.References);
         }
         catch (Exception e) when (e is InvalidDataException or TemplateException or IOException or UnauthorizedAccessException)

@@ -4,13 +4,12 @@ namespace Velt.Cli.Pack;
 
 /// <summary>
 /// Finds the assets under "RawAssets" and their kinds by file name: "*.asset.json" is a data asset,
-/// other "*.json" an object template, "*.wav" and "*.ogg" audio, images textures, anything else a
-/// text asset. Hidden files (a leading dot) are left out.
+/// other "*.json" an object template, "*.wav" and "*.ogg" audio, "*.ttf" a font, images a texture
+/// and a sprite of it, anything else a text asset. A folder holding <see cref="SpriteSettings.PackMarker"/>
+/// is a sprite pack, and sprite settings files are read with their images. Hidden files (a leading dot) are left out.
 /// </summary>
 internal static class SourceScanner
 {
-    private const string TextureKind = "Texture";
-
     public static List<SourceAsset> Scan(string gameFolder, List<PackError> errors)
     {
         var root = Path.Combine(gameFolder, BundleNaming.RawAssetsDirectory);
@@ -20,20 +19,25 @@ internal static class SourceScanner
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => (File: f, Relative: Path.GetRelativePath(root, f).Replace('\\', '/')))
             .Where(f => !f.Relative.Split('/').Any(part => part.StartsWith('.')))
-            .OrderBy(f => f.Relative, StringComparer.Ordinal);
+            .OrderBy(f => f.Relative, StringComparer.Ordinal)
+            .ToList();
+        var settings = new SpriteSettings(root, files.Select(f => f.Relative), errors);
         foreach (var (file, relative) in files)
         {
-            var sourceName = $"{BundleNaming.RawAssetsDirectory}/{relative}";
+            var sourceName = SourceName(relative);
+            if (SpriteSettings.IsSettingsFile(relative))
+                continue;
             var (kind, extension) = KindOf(relative);
-            if (kind == null)
+            var resourcePath = relative[..^extension.Length];
+            var pack = settings.PackOf(relative);
+            if (kind == AssetKinds.Texture)
             {
-                errors.Add(new PackError(sourceName, "images are packed as textures, and this build of the engine has no texture asset kind yet"));
+                found.AddRange(Image(file, relative, resourcePath, pack, settings));
                 continue;
             }
-            var resourcePath = relative[..^extension.Length];
-            if (resourcePath.Length == 0 || resourcePath.EndsWith('/'))
+            if (pack != null)
             {
-                errors.Add(new PackError(sourceName, "an asset file needs a name before its extension"));
+                errors.Add(new PackError(sourceName, $"the sprite pack {pack} holds only images"));
                 continue;
             }
             found.Add(new SourceAsset(resourcePath, file, sourceName, kind, BundleNaming.BundleName(resourcePath), BundleNaming.AssetName(resourcePath)));
@@ -41,7 +45,31 @@ internal static class SourceScanner
         return found;
     }
 
-    private static (string? Kind, string Extension) KindOf(string relative)
+    public static string SourceName(string relative) => $"{BundleNaming.RawAssetsDirectory}/{relative}";
+
+    /// <summary>
+    /// An image becomes a texture and a sprite of it, both named after the file: in its own bundle, or in
+    /// its pack's bundle. The sprite is stored as the texture's path with its settings, so the texture is stored once.
+    /// </summary>
+    private static IEnumerable<SourceAsset> Image(string file, string relative, string resourcePath, string? pack, SpriteSettings settings)
+    {
+        var bundle = BundleNaming.BundleName(pack ?? resourcePath);
+        var name = BundleNaming.AssetName(resourcePath);
+        yield return new SourceAsset(resourcePath, file, SourceName(relative), AssetKinds.Texture, bundle, name);
+        if (settings.For(relative, pack) is not var (values, settingsFiles))
+            yield break;
+        // Problems of a sprite lie in its settings more likely than in its image, which has an asset of its own.
+        var named = settingsFiles.Length > 0 ? settingsFiles[^1] : relative;
+        yield return new SourceAsset(resourcePath, file, SourceName(named), AssetKinds.Sprite, bundle, name)
+        {
+            InputFiles = [file, .. settingsFiles.Select(settings.FullPath)],
+            Made = SpriteFile.Encode(resourcePath, values),
+        };
+    }
+
+    public static bool IsImage(string name) => Path.GetExtension(name).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
+
+    private static (string Kind, string Extension) KindOf(string relative)
     {
         var name = relative[(relative.LastIndexOf('/') + 1)..];
         if (name.EndsWith(".asset.json", StringComparison.OrdinalIgnoreCase))
@@ -51,7 +79,8 @@ internal static class SourceScanner
         {
             ".json" => AssetKinds.Template,
             ".wav" or ".ogg" => AssetKinds.Audio,
-            ".png" or ".jpg" or ".jpeg" => AssetKinds.Find(TextureKind)?.Name,
+            _ when IsImage(name) => AssetKinds.Texture,
+            ".ttf" => AssetKinds.Font,
             _ => AssetKinds.Text,
         };
         return (kind, extension);

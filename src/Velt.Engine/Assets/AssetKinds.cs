@@ -8,8 +8,8 @@ public sealed record AssetKind(string Name, Type AssetType, AssetDecoder Decode)
 }
 
 /// <summary>
-/// The kinds of asset a bundle can hold, by the name its index uses. Kinds of other parts of the
-/// engine (textures, sprites, fonts) add themselves with <see cref="Register"/>.
+/// The kinds of asset a bundle can hold, by the name its index uses. Parts built on the engine add
+/// theirs with <see cref="Register"/>.
 /// </summary>
 public static class AssetKinds
 {
@@ -21,6 +21,9 @@ public static class AssetKinds
     public const string Template = "ObjectTemplate";
     public const string Data = "DataAsset";
     public const string Manifest = "BundleManifest";
+    public const string Texture = "Texture";
+    public const string Sprite = "Sprite";
+    public const string Font = "Font";
 
     static AssetKinds()
     {
@@ -29,6 +32,9 @@ public static class AssetKinds
         Register(Template, typeof(ObjectTemplate), static s => ObjectTemplate.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Data, typeof(DataAsset), static s => DataAsset.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Manifest, typeof(BundleManifest), static s => BundleManifest.Parse(s.Name, s.Bytes.Span));
+        Register(Texture, typeof(Texture), static s => Engine.Texture.Decode(s.Bytes.ToArray(), s.Name));
+        Register(Sprite, typeof(Sprite), SpriteFile.Decode);
+        Register(Font, typeof(Font), static s => DecodeFont(s.Name, s.Bytes.ToArray()));
     }
 
     /// <summary>Adds a kind; a name already taken is refused, so two parts never fight over one.</summary>
@@ -43,6 +49,18 @@ public static class AssetKinds
             if (s_kinds.TryGetValue(name, out var taken))
                 throw new InvalidOperationException($"the asset kind {name} is already registered for {taken.AssetType.Name}");
             s_kinds.Add(name, new AssetKind(name, assetType, decode));
+        }
+    }
+
+    private static Font DecodeFont(string name, byte[] file)
+    {
+        try
+        {
+            return new Font(name, file);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new InvalidDataException(e.Message, e);
         }
     }
 

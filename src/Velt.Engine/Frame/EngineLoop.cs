@@ -9,6 +9,9 @@ public static class EngineLoop
     /// <summary>True while a <see cref="Step"/> runs; between frames false.</summary>
     internal static bool InFrame { get; private set; }
 
+    // Where the frame loop is, so a failing behaviour is skipped and the next one runs.
+    private static int s_running;
+
     /// <summary>The frame that work done now belongs to: the running one, or between frames the one just ended.</summary>
     internal static int StepFrame => InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
 
@@ -148,18 +151,27 @@ public static class EngineLoop
         var next = 0;
         while (next < count)
         {
-            // The handler sits outside the loop so the loop itself stays free of exception frames.
             try
             {
-                for (; next < count; next++)
-                    if (list[next] is { } behaviour)
-                        default(TPhase).Call(behaviour);
+                next = RunRange<TPhase>(list, next, count);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
-                next++;
+                next = s_running + 1;
             }
         }
+    }
+
+    // Kept free of exception handling, so the index stays in a register.
+    private static int RunRange<TPhase>(SlotList<Behaviour> list, int start, int count) where TPhase : struct, IPhase
+    {
+        for (var i = start; i < count; i++)
+        {
+            s_running = i;
+            if (list[i] is { } behaviour)
+                default(TPhase).Call(behaviour);
+        }
+        return count;
     }
 }

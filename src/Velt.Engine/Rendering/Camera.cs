@@ -26,7 +26,21 @@ public sealed class Camera : Behaviour
     public float Depth { get; set; }
 
     /// <summary>The first enabled camera tagged <see cref="MainTag"/>, or null.</summary>
-    public static Camera? Main => SceneObject.FindWithTag(MainTag)?.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera ? camera : null;
+    public static Camera? Main
+    {
+        get
+        {
+            var cameras = UISystem.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i].SceneObject.Tag == MainTag)
+                    return cameras[i];
+            return null;
+        }
+    }
+
+    protected internal override void OnEnabled() => UISystem.Cameras.Add(this);
+
+    protected internal override void OnDisabled() => UISystem.Cameras.Remove(this);
 
     public float Aspect => Display.Height == 0 ? 1f : (float)Display.Width / Display.Height;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>A rectangle of a texture to draw, with its pivot, its pixels per world unit and optional nine-slice borders.</summary>
-public sealed class Sprite
+public sealed class Sprite : Asset
 {
     public Sprite(Texture texture, Rectangle rectangle, Vector2 pivot, float pixelsPerUnit = 100f, SpriteBorder border = default, string name = "")
     {
@@ -39,8 +39,6 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
 
     public SpriteBorder Border { get; }
-
-    public string Name { get; }
 
     /// <summary>The rectangle in texture coordinates (0 to 1).</summary>
     public Rectangle UvRectangle => new(Rectangle.X / Texture.Width, Rectangle.Y / Texture.Height,

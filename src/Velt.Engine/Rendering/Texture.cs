@@ -7,7 +7,7 @@ namespace Velt.Engine;
 /// coordinates put (0, 0) at the lower-left pixel. A window backend uploads it and uploads it again
 /// when <see cref="Version"/> changes.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : Asset
 {
     private static readonly Texture s_white = new(1, 1, [255, 255, 255, 255], "White");
     private byte[] m_pixels;
@@ -27,8 +27,6 @@ public sealed class Texture
 
     /// <summary>One opaque white pixel: what graphics without a texture draw with.</summary>
     public static Texture White => s_white;
-
-    public string Name { get; }
 
     public int Width { get; }
 

@@ -14,11 +14,15 @@ internal static class UISystem
     public static readonly List<CanvasScaler> Scalers = new();
     public static readonly List<LayoutGroup> LayoutGroups = new();
     public static readonly List<GraphicRayCaster> RayCasters = new();
+    public static readonly List<SpriteRenderer> SpriteRenderers = new();
+    public static readonly List<Camera> Cameras = new();
 
     /// <summary>The canvases that draw on their own, in draw order, as of the last frame.</summary>
     public static readonly List<Canvas> DrawOrder = new();
 
-    private static readonly List<Canvas> s_assembledOrder = new();
+    /// <summary>What the frame's list holds, in order: canvases and, for each camera, its sprites among its canvases.</summary>
+    private static readonly List<DrawItem> s_items = new();
+    private static readonly List<DrawItem> s_assembledItems = new();
     private static readonly List<(int Start, int Count)> s_patched = new();
     private static int s_serial;
 
@@ -30,6 +34,12 @@ internal static class UISystem
         Canvases.Add(canvas);
         // A new canvas can take over graphics that another one drew.
         MarkAllCanvasesDirty();
+    }
+
+    public static void AddSpriteRenderer(SpriteRenderer renderer)
+    {
+        renderer.Serial = ++s_serial;
+        SpriteRenderers.Add(renderer);
     }
 
     public static void RemoveCanvas(Canvas canvas)
@@ -92,7 +102,8 @@ internal static class UISystem
         LayoutScheduler.Run();
 
         SortDrawOrder();
-        var reassemble = !SameOrderAsAssembled();
+        // Sprites are projected anew every frame, so with any to draw the list is always put together again.
+        var reassemble = !SameItemsAsAssembled() || s_items.Count > DrawOrder.Count;
         for (var i = 0; i < DrawOrder.Count; i++)
         {
             var canvas = DrawOrder[i];
@@ -121,28 +132,33 @@ internal static class UISystem
             Assemble();
     }
 
-    /// <summary>Puts every canvas's segment into the frame's list, in draw order.</summary>
+    /// <summary>Puts every canvas's segment and every sprite into the frame's list, in draw order.</summary>
     private static void Assemble()
     {
         var list = DrawList.Current;
         list.Clear();
-        s_assembledOrder.Clear();
-        for (var i = 0; i < DrawOrder.Count; i++)
+        s_assembledItems.Clear();
+        for (var i = 0; i < s_items.Count; i++)
         {
-            var canvas = DrawOrder[i];
-            var draws = canvas.Segment.Draws;
-            canvas.ListVertexBase = list.VertexCount;
-            list.Append(draws.Vertices, draws.Indices, draws.Batches);
-            s_assembledOrder.Add(canvas);
+            var item = s_items[i];
+            if (item.Canvas is { } canvas)
+            {
+                var draws = canvas.Segment.Draws;
+                canvas.ListVertexBase = list.VertexCount;
+                list.Append(draws.Vertices, draws.Indices, draws.Batches);
+            }
+            else
+                item.Sprite!.Draw(list, item.Camera!, item.Camera!.WorldToScreen);
+            s_assembledItems.Add(item);
         }
     }
 
-    private static bool SameOrderAsAssembled()
+    private static bool SameItemsAsAssembled()
     {
-        if (s_assembledOrder.Count != DrawOrder.Count)
+        if (s_assembledItems.Count != s_items.Count)
             return false;
-        for (var i = 0; i < DrawOrder.Count; i++)
-            if (s_assembledOrder[i] != DrawOrder[i])
+        for (var i = 0; i < s_items.Count; i++)
+            if (s_assembledItems[i] != s_items[i])
                 return false;
         return true;
     }
@@ -153,8 +169,11 @@ internal static class UISystem
         Scalers.Clear();
         LayoutGroups.Clear();
         RayCasters.Clear();
+        SpriteRenderers.Clear();
+        Cameras.Clear();
         DrawOrder.Clear();
-        s_assembledOrder.Clear();
+        s_items.Clear();
+        s_assembledItems.Clear();
         s_patched.Clear();
         s_serial = 0;
         LayoutScheduler.Reset();
@@ -202,33 +221,53 @@ internal static class UISystem
             rectangle.LocalScale = new Vector3(Divide(scale, parentScale.X), Divide(scale, parentScale.Y), Divide(scale, parentScale.Z));
     }
 
-    /// <summary>Camera canvases first (by camera depth), then overlays; within each by sorting order, then age.</summary>
+    /// <summary>
+    /// Cameras first, by depth, each drawing its canvases and the sprites among them; then the
+    /// overlays. Within each, by sorting order, then age.
+    /// </summary>
     private static void SortDrawOrder()
     {
         DrawOrder.Clear();
+        s_items.Clear();
         for (var i = 0; i < Canvases.Count; i++)
-        {
-            var canvas = Canvases[i];
-            if (!canvas.DrawsOnItsOwn)
-                continue;
-            var at = DrawOrder.Count;
-            while (at > 0 && DrawsBefore(canvas, DrawOrder[at - 1]))
-                at--;
-            DrawOrder.Insert(at, canvas);
-        }
+            if (Canvases[i].DrawsOnItsOwn)
+                Insert(new DrawItem(Canvases[i], null, Canvases[i].EffectiveCamera));
+        for (var c = 0; c < Cameras.Count; c++)
+            for (var i = 0; i < SpriteRenderers.Count; i++)
+                if (SpriteRenderers[i].Sprite != null)
+                    Insert(new DrawItem(null, SpriteRenderers[i], Cameras[c]));
+        for (var i = 0; i < s_items.Count; i++)
+            if (s_items[i].Canvas is { } canvas)
+                DrawOrder.Add(canvas);
     }
 
-    private static bool DrawsBefore(Canvas a, Canvas b)
+    private static void Insert(DrawItem item)
     {
-        var cameraA = a.EffectiveCamera;
-        var cameraB = b.EffectiveCamera;
-        if ((cameraA == null) != (cameraB == null))
-            return cameraA != null;
-        if (cameraA != null && cameraB != null && cameraA.Depth != cameraB.Depth)
-            return cameraA.Depth < cameraB.Depth;
+        var at = s_items.Count;
+        while (at > 0 && DrawsBefore(item, s_items[at - 1]))
+            at--;
+        s_items.Insert(at, item);
+    }
+
+    private static bool DrawsBefore(DrawItem a, DrawItem b)
+    {
+        if ((a.Camera == null) != (b.Camera == null))
+            return a.Camera != null;
+        if (a.Camera != null && b.Camera != null && a.Camera != b.Camera)
+            return a.Camera.Depth != b.Camera.Depth ? a.Camera.Depth < b.Camera.Depth : CameraIndex(a.Camera) < CameraIndex(b.Camera);
         if (a.SortingOrder != b.SortingOrder)
             return a.SortingOrder < b.SortingOrder;
         return a.Serial < b.Serial;
+    }
+
+    private static int CameraIndex(Camera camera) => Cameras.IndexOf(camera);
+
+    /// <summary>A canvas (seen by its camera, or an overlay), or a sprite as one camera sees it.</summary>
+    private readonly record struct DrawItem(Canvas? Canvas, SpriteRenderer? Sprite, Camera? Camera)
+    {
+        public int SortingOrder => Canvas?.SortingOrder ?? Sprite!.SortingOrder;
+
+        public int Serial => Canvas?.Serial ?? Sprite!.Serial;
     }
 
     private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) <= 1e-8f * MathF.Max(1f, b.LengthSquared());

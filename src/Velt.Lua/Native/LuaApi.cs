@@ -84,8 +84,6 @@ public static unsafe partial class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void* lua_touserdata(nint L, int idx);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern nint lua_tothread(nint L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void* lua_topointer(nint L, int idx);
@@ -117,8 +115,6 @@ public static unsafe partial class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_pushcclosure(nint L, nint fn, int n);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern int lua_pushthread(nint L);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawget(nint L, int idx);
@@ -168,8 +164,6 @@ public static unsafe partial class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void luaL_where(nint L, int lvl);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
-    public static extern nint lua_newthread(nint L);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(nint L, int what, int arg);

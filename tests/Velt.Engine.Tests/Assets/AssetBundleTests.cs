@@ -155,6 +155,24 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void An_asynchronous_load_of_bytes_in_memory_completes_on_a_later_frame_and_cut_bytes_give_null_with_a_warning()
+    {
+        var bytes = BundleFiles.Bytes(BundleFiles.Text("rawassets/m.txt", "m.txt", "M"));
+        using var log = LogCapture.Begin();
+
+        var whole = AssetBundle.LoadFromMemoryAsync(bytes, "package/m");
+        var cut = AssetBundle.LoadFromMemoryAsync(bytes[..^1], "package/cut");
+        Assert.False(whole.IsDone || cut.IsDone);
+        StepUntilDone(whole);
+        StepUntilDone(cut);
+
+        Assert.Same(AssetBundle.Find("rawassets/m.txt"), whole.AssetBundle);
+        Assert.Equal("M", whole.AssetBundle!.LoadAsset<TextAsset>("m.txt")!.Text);
+        Assert.Null(cut.AssetBundle);
+        Assert.Contains(log.Lines(LogLevel.Warning), w => w.Contains("package/cut cannot be loaded") && w.Contains("should hold"));
+    }
+
+    [Fact]
     public void A_load_started_inside_a_frame_never_completes_in_that_frame()
     {
         var path = BundleFiles.Write(m_files, BundleFiles.Text("rawassets/c.txt", "c.txt", "C"));

@@ -229,7 +229,7 @@ public sealed class DrawListTests : UITest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_steady_ui_frame_allocates_nothing_even_with_one_graphic_changing(bool oneChanging)
+    public void A_steady_frame_of_canvases_and_sprites_allocates_nothing_even_with_one_graphic_changing(bool oneChanging)
     {
         var canvas = OverlayCanvas();
         canvas.SceneObject.AddComponent<CanvasScaler>();
@@ -238,16 +238,23 @@ public sealed class DrawListTests : UITest
         grid.SceneObject.AddComponent<GridLayoutGroup>().CellSize = new Vector2(20, 20);
         grid.SceneObject.AddComponent<Mask>();
         var texture = Solid(4, 4, "t");
+        new SceneObject("Camera").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0, -10);
+        new SceneObject("Sprite").AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
         Image? last = null;
         for (var i = 0; i < 300; i++)
         {
             last = Add<Image>($"Cell {i}", grid, new Vector2(1, 1));
             last.Sprite = Sprite.Create(texture);
         }
+        last!.Type = ImageType.Filled;
+        last.FillMethod = FillMethod.Radial360;
         for (var i = 0; i < 10; i++)
         {
             if (oneChanging)
+            {
                 last!.Colour = new Colour(1, 1, 1, i % 2);
+                last.FillAmount = i % 2 == 0 ? 0.3f : 0.9f;
+            }
             Frame();
         }
 
@@ -255,13 +262,17 @@ public sealed class DrawListTests : UITest
         for (var i = 0; i < 100; i++)
         {
             if (oneChanging)
+            {
                 last!.Colour = new Colour(1, 1, 1, i % 2);
+                last.FillAmount = i % 2 == 0 ? 0.3f : 0.9f;
+            }
             Frame();
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(300 * 4, Drawn.VertexCount);
+        // 299 quads, the radial fill of 0.9 or 1 (seven vertices) and the sprite
+        Assert.Equal(299 * 4 + 7 + 4, Drawn.VertexCount);
     }
 
     private static RawImage Textured(Transform parent, string name, Texture texture, Vector2 size, Vector2 position = default)

@@ -79,6 +79,8 @@ public class Counter
 
     public static int Apply(Func<int, int> function, int value) => function(value);
 
+    public static bool SameCallback(Changed a, Changed b) => ReferenceEquals(a, b);
+
     public void Fail()
     {
         try
@@ -90,6 +92,13 @@ public class Counter
             FailuresCleanedUp++;
         }
     }
+
+    /// <summary>Where <see cref="AssignToSelf"/> assigns: set by the test that uses it.</summary>
+    [LuaHide]
+    public static LuaState? BindingState { get; set; }
+
+    /// <summary>Assigns a field on the object this is called on (stack index 1), as a view binds its controls.</summary>
+    public void AssignToSelf(string name, object? value) => BindingState!.SetField(1, name, value);
 
     public override string ToString() => $"Counter({Value})";
 }

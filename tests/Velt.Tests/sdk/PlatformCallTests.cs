@@ -107,4 +107,20 @@ public sealed class PlatformCallTests : BridgeTest
         Assert.Equal(new Dictionary<string, string> { ["key"] = "before" }, call.Map);
         Assert.NotEqual(Environment.CurrentManagedThreadId, call.ThreadId);
     }
+
+    [Fact]
+    public void A_burst_of_calls_comes_from_one_library_thread_and_a_count_below_one_posts_nothing()
+    {
+        using var recorder = new RecordingCallback();
+
+        Assert.Equal(1, VeltcoreDesktop.VeltcorePostCallbacks("Velt.Somewhere", "Something", IntPtr.Zero, 3));
+        VeltcoreDesktop.VeltcoreWaitIdle();
+        Assert.Equal(0, VeltcoreDesktop.VeltcorePostCallbacks("Velt.Somewhere", "Something", IntPtr.Zero, 0));
+
+        Assert.Contains("count of 1 or more", VeltcoreDesktop.LastError());
+        var calls = recorder.Calls;
+        Assert.Equal(3, calls.Count);
+        Assert.Single(calls.Select(call => call.ThreadId).Distinct());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, calls[0].ThreadId);
+    }
 }

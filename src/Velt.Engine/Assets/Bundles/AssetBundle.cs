@@ -31,7 +31,8 @@ public sealed class AssetBundle
     /// <summary>The bundle loaded under <paramref name="name"/>, or null.</summary>
     public static AssetBundle? Find(string name) => s_loaded.GetValueOrDefault(name);
 
-    public static IReadOnlyCollection<AssetBundle> AllLoaded => s_loaded.Values;
+    /// <summary>The bundles loaded now, as a copy, so unloading them one by one is safe.</summary>
+    public static AssetBundle[] AllLoaded => s_loaded.Values.ToArray();
 
     /// <summary>Loads a bundle file at once; null, with a warning that says why, when it cannot.</summary>
     public static AssetBundle? LoadFromFile(string path)
@@ -58,6 +59,9 @@ public sealed class AssetBundle
 
     /// <summary>Starts loading a bundle file on a worker thread; the request completes on a later frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => AssetBundleCreateRequest.Start(path);
+
+    /// <summary>Starts checking a bundle file's bytes on a worker thread; the request completes on a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] file, string fileName) => AssetBundleCreateRequest.StartFromMemory(file, fileName);
 
     /// <summary>The file's index, or null with the warning that says why it is no bundle.</summary>
     internal static BundleContent? Check(byte[] file, string fileName)

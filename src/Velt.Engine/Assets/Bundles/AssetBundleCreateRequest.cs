@@ -14,11 +14,11 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     private readonly int m_startFrame;
     private AssetBundle? m_bundle;
 
-    private AssetBundleCreateRequest(string path)
+    private AssetBundleCreateRequest(string path, Func<(BundleContent?, string?)> read)
     {
         m_path = path;
         m_startFrame = EngineLoop.StepFrame;
-        m_read = Task.Run(() => Read(path));
+        m_read = Task.Run(read);
     }
 
     public AssetBundle? AssetBundle
@@ -34,7 +34,19 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     internal static AssetBundleCreateRequest Start(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var request = new AssetBundleCreateRequest(path);
+        return Pend(new AssetBundleCreateRequest(path, () => Read(path)));
+    }
+
+    /// <summary>Checks bytes already in memory (a file read out of a package, say) on a worker thread.</summary>
+    internal static AssetBundleCreateRequest StartFromMemory(byte[] file, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(fileName);
+        return Pend(new AssetBundleCreateRequest(fileName, () => Check(file, fileName)));
+    }
+
+    private static AssetBundleCreateRequest Pend(AssetBundleCreateRequest request)
+    {
         s_pending.Add(request);
         return request;
     }
@@ -73,17 +85,27 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     private static (BundleContent?, string?) Read(string path)
     {
+        byte[] file;
         try
         {
-            return (AssetBundleFormat.Read(File.ReadAllBytes(path)), null);
-        }
-        catch (InvalidDataException e)
-        {
-            return (null, $"AssetBundle {path} cannot be loaded: {e.Message}");
+            file = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"AssetBundle cannot read {path}: {e.Message}");
+        }
+        return Check(file, path);
+    }
+
+    private static (BundleContent?, string?) Check(byte[] file, string fileName)
+    {
+        try
+        {
+            return (AssetBundleFormat.Read(file), null);
+        }
+        catch (InvalidDataException e)
+        {
+            return (null, $"AssetBundle {fileName} cannot be loaded: {e.Message}");
         }
     }
 }

@@ -102,7 +102,8 @@ public sealed class ObjectTemplate : Asset
     private static void MakeObject(TemplateNode node, TemplateCopy copy, Transform? parent, bool atOrigin)
     {
         var under = node.Parent == null ? parent : copy.Objects[node.Parent.Index].Transform;
-        var sceneObject = copy.Objects[node.Index] = new SceneObject(node.Name, under) { Tag = node.Tag };
+        var sceneObject = copy.Objects[node.Index] = node.MakesRectangle ? SceneObject.WithRectangle(node.Name, under) : new SceneObject(node.Name, under);
+        sceneObject.Tag = node.Tag;
         foreach (var section in node.Sections)
             section.ApplyTo(sceneObject);
         if (node.Parent == null && atOrigin)

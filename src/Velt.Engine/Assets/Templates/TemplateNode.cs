@@ -18,6 +18,9 @@ internal sealed class TemplateNode(int index, string name, string path, Template
 
     public List<TransformSection> Sections { get; } = new();
 
+    /// <summary>Whether a section asks for a rectangle transform in place of a plain one.</summary>
+    public bool MakesRectangle => Sections.Any(static s => s.MakesRectangle);
+
     public List<TemplateComponent> Components { get; } = new();
 
     public List<TemplateNode> Children { get; } = new();
@@ -25,7 +28,7 @@ internal sealed class TemplateNode(int index, string name, string path, Template
     /// <summary>Where a reference of <paramref name="type"/> to this object lands: 0 for its transform, 1 and up for its components, -1 when nothing fits.</summary>
     public int ComponentIndex(Type type)
     {
-        if (type.IsAssignableFrom(typeof(Transform)))
+        if (type.IsAssignableFrom(MakesRectangle ? typeof(RectangleTransform) : typeof(Transform)))
             return 0;
         for (var i = 0; i < Components.Count; i++)
             if (type.IsAssignableFrom(Components[i].Type.Type))

@@ -83,6 +83,9 @@ internal sealed class TemplateReader
                     break;
             }
         }
+        foreach (var component in node.Components)
+            if (UITemplateChecks.NeedsRectangle(component.Type.Type) && !node.MakesRectangle)
+                throw m_values.Fault(place with { Component = component.Type.Name }, $"{component.Type.Name} is drawn in a rectangle: give its object a \"{RectangleTransformSection.Key}\"");
         return node;
     }
 

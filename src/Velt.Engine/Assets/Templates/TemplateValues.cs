@@ -3,13 +3,18 @@ using System.Text.Json;
 namespace Velt.Engine;
 
 /// <summary>
-/// Value types that other parts of the engine let templates set (a colour, a rectangle). A parser
+/// Value types beyond numbers, texts and vectors that templates can set: the UI's colours and
+/// rectangles, and whatever parts built on the engine register. A parser
 /// throws <see cref="FormatException"/> with what it expected; the values it gives are shared between
 /// instances, so they must not be changed.
 /// </summary>
 public static class TemplateValues
 {
-    private static readonly Dictionary<Type, Func<JsonElement, object>> s_parsers = new();
+    private static readonly Dictionary<Type, Func<JsonElement, object>> s_parsers = new()
+    {
+        [typeof(Colour)] = static json => UITemplateValues.Colour(json),
+        [typeof(Rectangle)] = static json => UITemplateValues.Rectangle(json),
+    };
     private static readonly object s_gate = new();
 
     public static void Register<T>(Func<JsonElement, T> parse) where T : notnull

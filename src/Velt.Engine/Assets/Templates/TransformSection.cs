@@ -7,11 +7,15 @@ public abstract class TransformSection
 {
     /// <summary>Runs when the copy's object exists, before its components are added.</summary>
     public abstract void ApplyTo(SceneObject target);
+
+    /// <summary>Whether the object must be made with a rectangle transform for this section to apply.</summary>
+    internal virtual bool MakesRectangle => false;
 }
 
 /// <summary>
 /// The keys of a template object that place it, each with the parser of its section. "transform"
-/// (position, rotation in degrees about x, y and z, scale) is built in; other parts of the engine add theirs.
+/// (position, rotation in degrees about x, y and z, scale) and "rectTransform" (anchors, pivot, position
+/// and size of a UI rectangle) are built in; parts built on the engine add theirs.
 /// A parser throws <see cref="FormatException"/> saying what is wrong (a missing key or a value of the wrong JSON kind is reported as well).
 /// </summary>
 public static class TransformSections
@@ -21,6 +25,7 @@ public static class TransformSections
     private static readonly Dictionary<string, Func<JsonElement, TransformSection>> s_parsers = new(StringComparer.Ordinal)
     {
         [Local] = LocalTransformSection.Parse,
+        [RectangleTransformSection.Key] = RectangleTransformSection.Parse,
     };
 
     private static readonly object s_gate = new();

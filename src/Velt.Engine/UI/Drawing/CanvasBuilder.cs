@@ -18,7 +18,8 @@ internal static class CanvasBuilder
         var segment = canvas.Segment;
         ForgetPatches(canvas);
         for (var i = 0; i < segment.Drawn.Count; i++)
-            segment.Drawn[i].Graphic.Drawn = DrawnRange.None;
+            if (segment.Drawn[i].Graphic.DrawnBy == canvas)
+                segment.Drawn[i].Graphic.Drawn = DrawnRange.None;
         segment.Clear();
         var baseMatrix = root.LocalToWorld * worldToScreen;
         var moved = segment.LastBase != baseMatrix;
@@ -95,6 +96,12 @@ internal static class CanvasBuilder
             }
             if (graphic.GeometryDirty)
                 Rebuild(graphic);
+            // The rebuild changed what the canvas batches (a text's atlas texture was replaced).
+            if (canvas.Dirty)
+            {
+                fits = false;
+                break;
+            }
             if (!graphic.ScreenValid)
                 graphic.ProjectToScreen(rectangle.ScreenMatrix);
             fits = graphic.Mesh.VertexCount == range.VertexCount && graphic.Mesh.IndexCount == range.IndexCount

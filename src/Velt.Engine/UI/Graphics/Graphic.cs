@@ -14,6 +14,7 @@ public abstract class Graphic : Behaviour
     private Material? m_material;
     private UIVertex[] m_screen = new UIVertex[4];
 
+    [TemplateField("colour")]
     public Colour Colour
     {
         get => m_colour;
@@ -27,6 +28,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Whether pointer ray casts can hit this graphic.</summary>
+    [TemplateField("rayCastTarget")]
     public bool RayCastTarget { get; set; } = true;
 
     /// <summary>The material it draws with; setting null goes back to <see cref="DefaultMaterial"/>.</summary>
@@ -45,7 +47,8 @@ public abstract class Graphic : Behaviour
     /// <summary>The texture it draws with: white unless the graphic has one.</summary>
     public virtual Texture MainTexture => Texture.White;
 
-    public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
+    /// <summary>Null too for a template's detached copy, which belongs to no object.</summary>
+    public RectangleTransform? RectangleTransform => SceneObject?.Transform as RectangleTransform;
 
     /// <summary>The canvas it draws in, or null outside any.</summary>
     public Canvas? Canvas => RectangleTransform is { } rectangle ? UISystem.DrawingCanvasOf(rectangle) : null;

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>Draws a sprite (or a plain colour without one) in its rectangle: simple, sliced or filled.</summary>
+[TemplateComponent]
 public sealed class Image : Graphic, ILayoutElement
 {
     private Sprite? m_sprite;
@@ -14,6 +15,7 @@ public sealed class Image : Graphic, ILayoutElement
     private float m_fillAmount = 1f;
     private bool m_fillClockwise = true;
 
+    [TemplateField("sprite")]
     public Sprite? Sprite
     {
         get => m_sprite;
@@ -30,23 +32,30 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
+    [TemplateField("type")]
     public ImageType Type { get => m_type; set { m_type = value; MarkGeometryDirty(); } }
 
     /// <summary>A simple or filled image keeps the sprite's proportions, centred in the rectangle.</summary>
+    [TemplateField("preserveAspect")]
     public bool PreserveAspect { get => m_preserveAspect; set { m_preserveAspect = value; MarkGeometryDirty(); } }
 
     /// <summary>Whether a sliced image draws its middle slice.</summary>
+    [TemplateField("fillCentre")]
     public bool FillCentre { get => m_fillCentre; set { m_fillCentre = value; MarkGeometryDirty(); } }
 
+    [TemplateField("fillMethod")]
     public FillMethod FillMethod { get => m_fillMethod; set { m_fillMethod = value; MarkGeometryDirty(); } }
 
     /// <summary>Where the fill starts; see <see cref="Engine.FillMethod"/> for what each number means.</summary>
+    [TemplateField("fillOrigin")]
     public int FillOrigin { get => m_fillOrigin; set { m_fillOrigin = value; MarkGeometryDirty(); } }
 
     /// <summary>0 to 1.</summary>
+    [TemplateField("fillAmount")]
     public float FillAmount { get => m_fillAmount; set { m_fillAmount = Math.Clamp(value, 0f, 1f); MarkGeometryDirty(); } }
 
     /// <summary>The direction of a radial sweep.</summary>
+    [TemplateField("fillClockwise")]
     public bool FillClockwise { get => m_fillClockwise; set { m_fillClockwise = value; MarkGeometryDirty(); } }
 
     public override Texture MainTexture => m_sprite?.Texture ?? Texture.White;

@@ -106,7 +106,12 @@ internal static class ImageMeshes
         var cornerAngle = MathF.Atan2(half.Y, half.X);
         Span<float> passed = stackalloc float[4];
         var count = 0;
-        foreach (var corner in (ReadOnlySpan<float>)[cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle, -cornerAngle])
+        Span<float> corners = stackalloc float[4];
+        corners[0] = cornerAngle;
+        corners[1] = MathF.PI - cornerAngle;
+        corners[2] = MathF.PI + cornerAngle;
+        corners[3] = -cornerAngle;
+        foreach (var corner in corners)
         {
             var travel = Travel(start, corner, clockwise);
             if (travel > 1e-5f && travel < sweep - 1e-5f)

@@ -1,11 +1,13 @@
 namespace Velt.Engine;
 
 /// <summary>Draws a texture (or part of it) straight over its rectangle, without a sprite.</summary>
+[TemplateComponent]
 public sealed class RawImage : Graphic
 {
     private Texture? m_texture;
     private Rectangle m_uvRectangle = new(0, 0, 1, 1);
 
+    [TemplateField("texture")]
     public Texture? Texture
     {
         get => m_texture;
@@ -13,6 +15,7 @@ public sealed class RawImage : Graphic
     }
 
     /// <summary>The part of the texture shown, in texture coordinates (values beyond 0 to 1 repeat where the backend allows).</summary>
+    [TemplateField("uvRectangle")]
     public Rectangle UvRectangle
     {
         get => m_uvRectangle;

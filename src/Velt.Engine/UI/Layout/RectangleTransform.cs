@@ -163,8 +163,22 @@ public sealed class RectangleTransform : Transform
     public void MarkLayoutDirty() => LayoutScheduler.Mark(this);
 
     /// <summary>Local units to parent units, from the plain transform's values.</summary>
-    internal Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    internal Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var scale = LocalScale;
+            var position = LocalPosition;
+            // Most UI is neither rotated nor skewed: scale and move without multiplying matrices.
+            if (LocalRotation.IsIdentity)
+                return new Matrix4x4(
+                    scale.X, 0, 0, 0,
+                    0, scale.Y, 0, 0,
+                    0, 0, scale.Z, 0,
+                    position.X, position.Y, position.Z, 1);
+            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position);
+        }
+    }
 
     protected override void OnTransformChanged()
     {
@@ -200,15 +214,19 @@ public sealed class RectangleTransform : Transform
     private void Place()
     {
         var position = LocalPosition;
-        var placed = AnchorPoint(ParentRectangle()) + m_anchoredPosition;
-        m_placing = true;
-        try
+        var placed = new Vector3(AnchorPoint(ParentRectangle()) + m_anchoredPosition, position.Z);
+        // Layout that puts a child where it was must not redraw its canvas.
+        if (placed != position)
         {
-            LocalPosition = new Vector3(placed, position.Z);
-        }
-        finally
-        {
-            m_placing = false;
+            m_placing = true;
+            try
+            {
+                LocalPosition = placed;
+            }
+            finally
+            {
+                m_placing = false;
+            }
         }
         UpdateRectangle();
     }

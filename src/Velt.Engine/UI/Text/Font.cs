@@ -7,7 +7,7 @@ namespace Velt.Engine;
 /// which glyphs of every size and style are rasterised when text first asks for them. Styles the
 /// file has no face for are synthesised from the regular face. Main thread only.
 /// </summary>
-public sealed class Font
+public sealed class Font : Asset
 {
     public const int InitialAtlasSize = 256;
     public const int AtlasSizeLimit = 4096;
@@ -37,8 +37,6 @@ public sealed class Font
     /// it before is stale: text drawn with that font must be generated again.
     /// </summary>
     public static event Action<Font>? AtlasRebuilt;
-
-    public string Name { get; }
 
     public FontAtlas Atlas { get; }
 

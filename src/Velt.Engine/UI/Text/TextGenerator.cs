@@ -21,13 +21,13 @@ public sealed class TextGenerator
     private readonly List<LineBreak> m_breaks = [];
     private readonly List<TextLine> m_lines = [];
     private LayoutUnit[] m_units = [];
-    private TextVertex[] m_vertices = [];
+    private UIVertex[] m_vertices = [];
     private TextCaret[] m_carets = [];
     private int m_vertexCount;
     private int m_caretCount;
 
     /// <summary>The quads of the last generation; the list may be edited in place before it is copied out.</summary>
-    public Span<TextVertex> Vertices => m_vertices.AsSpan(0, m_vertexCount);
+    public Span<UIVertex> Vertices => m_vertices.AsSpan(0, m_vertexCount);
 
     public int VertexCount => m_vertexCount;
 
@@ -86,7 +86,7 @@ public sealed class TextGenerator
         if (m_units.Length < length)
             m_units = new LayoutUnit[Math.Max(length, m_units.Length * 2)];
         if (m_vertices.Length < 4 * (length + 1))
-            m_vertices = new TextVertex[Math.Max(4 * (length + 1), m_vertices.Length * 2)];
+            m_vertices = new UIVertex[Math.Max(4 * (length + 1), m_vertices.Length * 2)];
         if (m_carets.Length < length + 1)
             m_carets = new TextCaret[Math.Max(length + 1, m_carets.Length * 2)];
     }
@@ -372,10 +372,10 @@ public sealed class TextGenerator
     private void Quad(int index, float left, float top, float right, float bottom, Vector2 uvMin, Vector2 uvMax, Colour32 colour)
     {
         var v = m_vertices.AsSpan(4 * index, 4);
-        v[0] = new TextVertex(new Vector3(left, top, 0), colour, new Vector2(uvMin.X, uvMax.Y));
-        v[1] = new TextVertex(new Vector3(right, top, 0), colour, uvMax);
-        v[2] = new TextVertex(new Vector3(right, bottom, 0), colour, new Vector2(uvMax.X, uvMin.Y));
-        v[3] = new TextVertex(new Vector3(left, bottom, 0), colour, uvMin);
+        v[0] = new UIVertex(new Vector3(left, top, 0), colour, new Vector2(uvMin.X, uvMax.Y));
+        v[1] = new UIVertex(new Vector3(right, top, 0), colour, uvMax);
+        v[2] = new UIVertex(new Vector3(right, bottom, 0), colour, new Vector2(uvMax.X, uvMin.Y));
+        v[3] = new UIVertex(new Vector3(left, bottom, 0), colour, uvMin);
     }
 
     /// <summary>A line in the making: its units, metrics, width and, once placed, where it stands.</summary>

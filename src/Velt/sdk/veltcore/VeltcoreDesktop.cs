@@ -13,6 +13,11 @@ internal static class VeltcoreDesktop
     public static extern int VeltcorePostCallback(
         [MarshalAs(UnmanagedType.LPUTF8Str)] string className, [MarshalAs(UnmanagedType.LPUTF8Str)] string methodName, IntPtr dict);
 
+    /// <summary>Calls the registered callback <paramref name="count"/> times in a row from one new library thread; 1 when on their way.</summary>
+    [DllImport(CoreDLLName.VELTCoreDLL, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
+    public static extern int VeltcorePostCallbacks(
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string className, [MarshalAs(UnmanagedType.LPUTF8Str)] string methodName, IntPtr dict, int count);
+
     /// <summary>Blocks until no library thread (posted call, pending splash report) is running.</summary>
     [DllImport(CoreDLLName.VELTCoreDLL, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
     public static extern void VeltcoreWaitIdle();

@@ -5,7 +5,7 @@ namespace Velt.Engine.Tests;
 /// <summary>Reads a generator's quads by unit: four vertices each, upper-left, upper-right, lower-right, lower-left.</summary>
 internal static class TextAssert
 {
-    public static TextVertex[] Quad(TextGenerator generator, int unit) => generator.Vertices.Slice(4 * unit, 4).ToArray();
+    public static UIVertex[] Quad(TextGenerator generator, int unit) => generator.Vertices.Slice(4 * unit, 4).ToArray();
 
     /// <summary>All four corners at one point, sampling texture coordinate (0, 0).</summary>
     public static void Empty(TextGenerator generator, int unit, float x, float y)

@@ -73,7 +73,7 @@ public sealed class TextGeneratorAtlasTests : EngineTest
     private sealed class GeneratesInFrame : Behaviour
     {
         public Font? Font { get; set; }
-        public TextVertex[] Vertices { get; private set; } = [];
+        public UIVertex[] Vertices { get; private set; } = [];
         public TextLine[] Lines { get; private set; } = [];
 
         protected internal override void OnFrame()

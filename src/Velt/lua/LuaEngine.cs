@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velt.Engine;
+using Velt.Lua;
+using Velt.Lua.Modules;
+using Velt.Lua.Native;
+
+namespace Velt;
+
+/// <summary>
+/// The one Lua virtual machine of the application, as a component singleton under "GameApplication".
+/// <see cref="Init"/> builds a fresh state and runs "App/Main.lua" and its "Main"; destroying the
+/// engine's object (or quitting) shuts the state down once. Main thread only.
+/// </summary>
+public sealed class LuaEngine : Behaviour
+{
+    public const string EntryScript = "App/Main.lua";
+
+    private static LuaEngine? s_instance;
+
+    private LuaFunction? m_onLevelWasLoaded;
+    private LuaFramePump? m_framePump;
+    private bool m_initialised;
+
+    public static LuaEngine Instance => ComponentSingleton.Obtain(ref s_instance);
+
+    /// <summary>The engine whose state is running, for the framework's calls into Lua; null when none is.</summary>
+    internal static LuaEngine? Current { get; private set; }
+
+    /// <summary>The Lua state; null before <see cref="Init"/> and after shutdown.</summary>
+    public LuaState? State { get; private set; }
+
+    /// <summary>
+    /// Starts the engine. A missing entry script, a Lua error in it or in "Main", or a missing "Main" is
+    /// logged with its traceback and stops the start there.
+    /// </summary>
+    public void Init()
+    {
+        if (m_initialised)
+            throw new InvalidOperationException("this Lua engine was started already; a new one comes from LuaEngine.Instance after PurgeInstance");
+        m_initialised = true;
+        Current = this;
+        InitLoader();
+        State = new LuaState();
+        OpenLibs();
+        LuaApi.lua_settop(State.Handle, 0);
+        global::Velt.LuaBindings.Register(State);
+        m_framePump = SceneObject.AddComponent<LuaFramePump>();
+        m_framePump.Attach(State);
+        try
+        {
+            StartMain();
+        }
+        catch (LuaException e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
+        Scenes.Loaded += OnSceneLoaded;
+    }
+
+    /// <summary>Makes the script locator; it becomes the one the binding layer asks.</summary>
+    public LuaFileLookup InitLoader() => new LuaFileLoader();
+
+    /// <summary>Opens the native modules this build has: struct, cjson and cjson.safe.</summary>
+    public void OpenLibs()
+    {
+        var state = RunningState();
+        LuaStruct.Open(state);
+        LuaCJson.Open(state);
+    }
+
+    /// <summary>Runs the entry script, keeps "OnLevelWasLoaded", calls "Main" and logs how long that took.</summary>
+    public void StartMain()
+    {
+        var state = RunningState();
+        var started = Stopwatch.GetTimestamp();
+        state.DoFile(EntryScript);
+        m_onLevelWasLoaded = state.GetFunction("OnLevelWasLoaded");
+        using (var main = state.GetFunction("Main") ?? throw new LuaException($"{EntryScript} defines no global function Main", ""))
+            main.Invoke();
+        var cost = Math.Abs(Stopwatch.GetElapsedTime(started).TotalSeconds);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Lua Engine start main cost: {0}", cost));
+    }
+
+    /// <summary>Calls the global Lua function <paramref name="funcName"/> if it exists (a miss is logged); a Lua error is raised to the caller.</summary>
+    public void CallFunction(string funcName, params object?[] args)
+    {
+        using var function = RunningState().GetFunction(funcName);
+        function?.Call(args);
+    }
+
+    /// <summary>Shuts the Lua side down now: "OnApplicationQuit", then the pump and the state go. Only the first call does anything.</summary>
+    public new void Destroy()
+    {
+        var state = State;
+        if (state == null)
+        {
+            ForgetInstance();
+            return;
+        }
+        Scenes.Loaded -= OnSceneLoaded;
+        CallQuietly(state, "OnApplicationQuit");
+        State = null;
+        m_onLevelWasLoaded?.Dispose();
+        m_onLevelWasLoaded = null;
+        m_framePump?.Stop();
+        m_framePump = null;
+        state.Dispose();
+        if (Current == this)
+            Current = null;
+        ForgetInstance();
+    }
+
+    /// <summary>Destroys the engine's object (its state shuts down at the end of the frame) and forgets the engine.</summary>
+    public static void PurgeInstance()
+    {
+        if (s_instance is { IsDestroyed: false } engine)
+            engine.SceneObject.Destroy();
+        s_instance = null;
+    }
+
+    protected override void OnDestroyed() => Destroy();
+
+    protected override void OnApplicationQuit() => Destroy();
+
+    private LuaState RunningState() =>
+        State ?? throw new InvalidOperationException("the Lua engine has no state: call Init first");
+
+    private void OnSceneLoaded(int buildIndex)
+    {
+        if (m_onLevelWasLoaded is { IsDisposed: false } onLevelWasLoaded)
+        {
+            try
+            {
+                onLevelWasLoaded.Invoke(buildIndex);
+            }
+            catch (LuaException e)
+            {
+                Log.Error(e.Message);
+            }
+        }
+        State?.Callbacks.Refresh();
+    }
+
+    // A script need not define it, so a miss is not worth a line.
+    private static void CallQuietly(LuaState state, string name)
+    {
+        var value = state.GetGlobal(name);
+        if (value is not LuaFunction function)
+        {
+            (value as IDisposable)?.Dispose();
+            return;
+        }
+        using (function)
+        {
+            try
+            {
+                function.Invoke();
+            }
+            catch (LuaException e)
+            {
+                Log.Error(e.Message);
+            }
+        }
+    }
+
+    // Only this engine's own entry: a purged engine shut down late must not forget its successor.
+    private void ForgetInstance()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+}

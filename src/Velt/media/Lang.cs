@@ -1,0 +1,107 @@
+using System.Text;
+using System.Text.Json;
+using Velt.Engine;
+using Velt.Lua;
+
+namespace Velt;
+
+/// <summary>
+/// The game's display texts: key (compared in lower case) to text, loaded on the first lookup from
+/// "Lang/lang.json" and "Lang/lang_extra.json" through <see cref="FileUtils"/>. Main thread only.
+/// </summary>
+public class Lang
+{
+    public const string MainFile = "Lang/lang.json";
+    public const string ExtraFile = "Lang/lang_extra.json";
+
+    private static Lang? s_instance;
+
+    private List<string> lang = new();
+    private readonly Dictionary<string, string> m_langDict = new(StringComparer.Ordinal);
+
+    /// <summary>The text of <paramref name="key"/>; the empty string for a null, empty or unknown key.</summary>
+    public static string Get(string? key)
+    {
+        if (s_instance == null)
+            Init();
+        if (string.IsNullOrEmpty(key))
+            return string.Empty;
+        return s_instance!.m_langDict.TryGetValue(key.ToLowerInvariant(), out var text) ? text : string.Empty;
+    }
+
+    /// <summary>Forgets the table; the next <see cref="Get"/> reads both files again.</summary>
+    public static void Unload()
+    {
+        s_instance?.m_langDict.Clear();
+        s_instance = null;
+    }
+
+    /// <summary>Loads the main file, then adds the extra file's keys the main file does not have.</summary>
+    [LuaHide]
+    public static void Init()
+    {
+        s_instance = InitWithName(MainFile) ?? new Lang();
+        var extra = InitWithName(ExtraFile);
+        if (extra == null)
+            return;
+        foreach (var (key, text) in extra.m_langDict)
+            s_instance.m_langDict.TryAdd(key, text);
+    }
+
+    /// <summary>One language file parsed, or null (logged) when it is missing or not a JSON object with a "lang" array of strings.</summary>
+    [LuaHide]
+    public static Lang? InitWithName(string name)
+    {
+        var bytes = FileUtils.Instance.GetDataFromFile(name);
+        if (bytes == null)
+        {
+            Log.Warning($"Lang: {name} not found");
+            return null;
+        }
+        try
+        {
+            var text = Encoding.UTF8.GetString(WithoutByteOrderMark(bytes));
+            var table = new Lang { lang = ReadEntries(text) };
+            table.ParseEntries();
+            return table;
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            Log.Error($"Lang: {name} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(Encoding.UTF8.Preamble.Length) : bytes;
+
+    private static List<string> ReadEntries(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the file is not a JSON object");
+        if (!document.RootElement.TryGetProperty("lang", out var entries) || entries.ValueKind != JsonValueKind.Array)
+            throw new FormatException("the member \"lang\" is not an array");
+        var list = new List<string>();
+        foreach (var entry in entries.EnumerateArray())
+        {
+            if (entry.ValueKind != JsonValueKind.String)
+                throw new FormatException($"an entry of \"lang\" is not a string: {entry.GetRawText()}");
+            list.Add(entry.GetString()!);
+        }
+        return list;
+    }
+
+    /// <summary>key=text: the key before the first '=', in lower case; "\n" in the text is a newline; a later key wins.</summary>
+    private void ParseEntries()
+    {
+        foreach (var entry in lang)
+        {
+            var equals = entry.IndexOf('=');
+            if (equals < 0)
+                continue;
+            m_langDict[entry[..equals].ToLowerInvariant()] = entry[(equals + 1)..].Replace("\\n", "\n");
+        }
+        lang.Clear();
+    }
+}
