@@ -303,10 +303,20 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
         var right = carets[Math.Min(to, carets.Length - 1)].X * unitsPerPixel;
         var top = line.Top * unitsPerPixel;
         var height = line.Height * unitsPerPixel;
-        rectangle.AnchorMin = rectangle.AnchorMax = labelRectangle.Pivot;
-        rectangle.Pivot = new Vector2(0, 1);
-        rectangle.SizeDelta = new Vector2(right - left + width, height);
-        rectangle.AnchoredPosition = new Vector2(left - width * 0.5f, top);
+        // Set only what changed: every change redraws the canvas.
+        var anchor = labelRectangle.Pivot;
+        if (rectangle.AnchorMin != anchor)
+            rectangle.AnchorMin = anchor;
+        if (rectangle.AnchorMax != anchor)
+            rectangle.AnchorMax = anchor;
+        if (rectangle.Pivot != new Vector2(0, 1))
+            rectangle.Pivot = new Vector2(0, 1);
+        var size = new Vector2(right - left + width, height);
+        if (rectangle.SizeDelta != size)
+            rectangle.SizeDelta = size;
+        var position = new Vector2(left - width * 0.5f, top);
+        if (rectangle.AnchoredPosition != position)
+            rectangle.AnchoredPosition = position;
     }
 
     private readonly record struct LayoutKey(string Text, Vector2 Size, float PixelsPerUnit, Font Font, float FontSize, TextAlignment Alignment);
