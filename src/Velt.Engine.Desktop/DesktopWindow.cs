@@ -21,6 +21,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibAudioOutput? m_audio;
     private readonly Stopwatch m_sinceLastStep = new();
     private int m_appliedFrameRate = -1;
+    private bool m_closeAsked;
     private bool m_disposed;
 
     private DesktopWindow(WindowSettings settings)
@@ -32,15 +33,8 @@ public sealed class DesktopWindow : IDisposable
         m_sinceLastStep.Start();
     }
 
-    /// <summary>What the screen is cleared to each frame before the UI draws.</summary>
-    public Colour Background
-    {
-        get => m_backend.Background.ToColour();
-        set => m_backend.Background = value.ToRaylib();
-    }
-
-    /// <summary>Whether the user asked to close the window (its close button).</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>Whether the user (its close button) or the game (<see cref="RequestClose"/>) asked to close the window.</summary>
+    public bool CloseRequested => m_closeAsked || Raylib.WindowShouldClose();
 
     /// <summary>Textures the window holds copies of.</summary>
     internal int UploadedTextureCount => m_backend.Textures.Count;
@@ -49,6 +43,7 @@ public sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(WindowSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(settings.Title);
         if (s_open != null)
             throw new InvalidOperationException("a window is already open in this process");
         if (settings.Width <= 0 || settings.Height <= 0)
@@ -72,7 +67,10 @@ public sealed class DesktopWindow : IDisposable
         return s_open;
     }
 
-    /// <summary>Runs frames until the window is closed, then closes it.</summary>
+    /// <summary>Makes <see cref="Run"/> stop after the current frame, as the close button does.</summary>
+    public void RequestClose() => m_closeAsked = true;
+
+    /// <summary>Runs frames until the window is asked to close, then closes it.</summary>
     public void Run()
     {
         while (RunFrame())
@@ -85,7 +83,7 @@ public sealed class DesktopWindow : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
-        if (Raylib.WindowShouldClose())
+        if (CloseRequested)
             return false;
         FollowFocus();
         FollowScreenSize();
@@ -104,7 +102,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.WaitTime(BackgroundWait);
             m_sinceLastStep.Restart();
         }
-        return !Raylib.WindowShouldClose();
+        return !CloseRequested;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames (at least one) and returns the picture the last one drew.</summary>
@@ -150,7 +148,13 @@ public sealed class DesktopWindow : IDisposable
 
     private static RaylibAudioOutput? OpenAudio()
     {
-        Raylib.InitAudioDevice();
+        if (SoundDevices.Present())
+        {
+            // The device's own failure report would be a second line for the same fact.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("no sound device could be opened: sound is silent, its time is still kept");

@@ -10,9 +10,6 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
     private readonly DrawListRenderer m_renderer = new();
     private int m_framesDrawn;
 
-    /// <summary>What the screen is cleared to before the list is drawn.</summary>
-    public Color Background { get; set; } = Color.Black;
-
     /// <summary>Set to have the next drawn frame read back into <see cref="Captured"/>.</summary>
     public bool CaptureNext { get; set; }
 
@@ -25,7 +22,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
     public void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        Raylib.ClearBackground(Color.Black);
         m_renderer.Draw(DrawList.Current, Raylib.GetScreenHeight(), m_framesDrawn);
         if (CaptureNext)
         {

@@ -17,6 +17,7 @@ internal enum Kind
     Any,
     Function,
     Table,
+    StringMap,
     Delegate,
     Object,
     Value,
@@ -84,12 +85,22 @@ internal sealed class TypeKind
             return Kind.Function;
         if (full == "Velt.Lua.LuaTable")
             return Kind.Table;
+        if (IsStringMap(type))
+            return Kind.StringMap;
         if (type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
             return Kind.Unsupported;
         if (type.IsValueType)
             return Kind.Value;
         return Kind.Object;
     }
+
+    /// <summary>Dictionary&lt;string, string&gt; and the interfaces it is passed as: a script may give a table.</summary>
+    private static bool IsStringMap(ITypeSymbol type) =>
+        type is INamedTypeSymbol { TypeArguments.Length: 2 } named
+        && named.TypeArguments.All(a => a.SpecialType == SpecialType.System_String)
+        && named.OriginalDefinition.ToDisplayString() is "System.Collections.Generic.Dictionary<TKey, TValue>"
+            or "System.Collections.Generic.IDictionary<TKey, TValue>"
+            or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>";
 
     /// <summary>A Lua function converts to the delegate when its parameters and result cross the stack.</summary>
     private static bool DelegateIsSupported(INamedTypeSymbol type)
@@ -116,6 +127,7 @@ internal sealed class TypeKind
         Kind.Any => $"global::Velt.Lua.LuaMarshal.CheckAny(L, {idx})!",
         Kind.Function => $"global::Velt.Lua.LuaMarshal.CheckFunction(L, {idx}, {position}, {member})!",
         Kind.Table => $"global::Velt.Lua.LuaMarshal.CheckTable(L, {idx}, {position}, {member})!",
+        Kind.StringMap => $"global::Velt.Lua.LuaMarshal.CheckStringMap<{Name}>(L, {idx}, {position}, {member})!",
         Kind.Delegate => $"global::Velt.Lua.LuaMarshal.CheckDelegate<{Name}>(L, {idx}, {position}, {member}, {factoryOf(this)})!",
         Kind.Object => $"global::Velt.Lua.LuaMarshal.CheckObject<{Name}>(L, {idx}, {position}, {member})!",
         Kind.Value => $"global::Velt.Lua.LuaMarshal.CheckValue<{Name}>(L, {idx}, {position}, {member})",
@@ -132,6 +144,7 @@ internal sealed class TypeKind
         Kind.Any => "true",
         Kind.Function => $"global::Velt.Lua.LuaMarshal.IsFunction(L, {idx})",
         Kind.Table => $"global::Velt.Lua.LuaMarshal.IsTable(L, {idx})",
+        Kind.StringMap => $"global::Velt.Lua.LuaMarshal.IsStringMap<{Name}>(L, {idx})",
         Kind.Delegate => $"global::Velt.Lua.LuaMarshal.IsDelegate<{Name}>(L, {idx})",
         Kind.Object => $"global::Velt.Lua.LuaMarshal.IsObject<{Name}>(L, {idx})",
         Kind.Value => $"global::Velt.Lua.LuaMarshal.IsValue<{Name}>(L, {idx})",
@@ -168,6 +181,7 @@ internal sealed class TypeKind
         Kind.Any => "any",
         Kind.Function => "function",
         Kind.Table => "table",
+        Kind.StringMap => "table<string, string>|userdata",
         Kind.Delegate => exportedPath(Type) is { } path ? path + "|function" : "function",
         _ => exportedPath(Type) ?? "userdata",
     };

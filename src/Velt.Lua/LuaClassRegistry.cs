@@ -43,7 +43,7 @@ public sealed unsafe class LuaClassRegistry
         for (var t = type; t != null; t = t.BaseType)
             if (m_classes.TryGetValue(t, out var builder))
                 return builder.Path;
-        return type.FullName ?? type.Name;
+        return CSharpTypeName.Of(type);
     }
 
     internal void PushMetatable(nint L, Type type)

@@ -110,6 +110,9 @@ public static unsafe class LuaMarshal
     public static bool IsObject<T>(nint L, int idx) where T : class =>
         LuaApi.lua_type(L, idx) == LuaApi.LUA_TNIL || LuaState.From(L).Objects.At(L, idx) is T;
 
+    public static bool IsStringMap<T>(nint L, int idx) where T : class =>
+        LuaApi.lua_type(L, idx) is LuaApi.LUA_TTABLE or LuaApi.LUA_TNIL || LuaState.From(L).Objects.At(L, idx) is T;
+
     public static bool IsValue<T>(nint L, int idx) where T : struct => LuaState.From(L).Objects.At(L, idx) is T;
 
     public static bool IsDelegate<T>(nint L, int idx) where T : Delegate =>
@@ -186,6 +189,21 @@ public static unsafe class LuaMarshal
         if (type is LuaApi.LUA_TNIL or LuaApi.LUA_TNONE)
             return null;
         var state = LuaState.From(L);
+        return state.Objects.At(L, idx) as T ?? throw ArgumentError(L, idx, position, member, state.Classes.NameOf(typeof(T)));
+    }
+
+    /// <summary>
+    /// A string map argument (<typeparamref name="T"/> is <c>Dictionary&lt;string, string&gt;</c> or one of its
+    /// read and write interfaces): a map object as it is, a table copied into a new map, nil as null.
+    /// </summary>
+    public static T? CheckStringMap<T>(nint L, int idx, int position, string member) where T : class
+    {
+        var type = LuaApi.lua_type(L, idx);
+        if (type is LuaApi.LUA_TNIL or LuaApi.LUA_TNONE)
+            return null;
+        var state = LuaState.From(L);
+        if (type == LuaApi.LUA_TTABLE)
+            return (T)(object)LuaStringMap.FromTable(L, idx, position, member, state.Classes.NameOf(typeof(T)));
         return state.Objects.At(L, idx) as T ?? throw ArgumentError(L, idx, position, member, state.Classes.NameOf(typeof(T)));
     }
 

@@ -55,4 +55,33 @@ public sealed class WindowInputTests : WindowTest
         XInput.Run("type", "hi");
         FramesUntil(() => (typed += Input.TypedCharacters.ToString()) == "hi", "\"hi\" was typed");
     }
+
+    [SkippableFact]
+    public void Control_with_the_mouse_down_pinches_with_a_mirrored_second_finger()
+    {
+        Window.RunFrame();
+        XInput.MoveTo(Title, 160, 120);
+        XInput.Run("keydown", "Control_L");
+        XInput.Run("mousedown", "1");
+        FramesUntil(() => Input.TouchCount == 2, "two fingers are down");
+        XInput.MoveTo(Title, 200, 100);
+        FramesUntil(() => Input.TouchCount == 2 && Input.GetTouch(0).Position == new Vector2(200, Height - 100), "the mouse moved");
+        Assert.Equal(new Vector2(120, Height - 140), Input.GetTouch(1).Position);
+
+        XInput.Run("keyup", "Control_L");
+        FramesUntil(() => Input.TouchCount == 1, "the second finger lifted");
+        XInput.Run("mouseup", "1");
+        FramesUntil(() => Input.TouchCount == 0, "every finger lifted");
+    }
+
+    [SkippableFact]
+    public void The_wheel_arrives_as_scrolling()
+    {
+        Window.RunFrame();
+        XInput.MoveTo(Title, 100, 100);
+        XInput.Run("click", "4");
+        FramesUntil(() => Input.ScrollDelta.Y > 0, "the wheel turned away from the user");
+        XInput.Run("click", "5");
+        FramesUntil(() => Input.ScrollDelta.Y < 0, "the wheel turned towards the user");
+    }
 }

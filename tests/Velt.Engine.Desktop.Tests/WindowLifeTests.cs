@@ -20,6 +20,30 @@ public sealed class WindowLifeTests : WindowTest
         Assert.Equal((400, 300), (Display.Width, Display.Height));
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Focus_changes_reach_the_engine_and_frames_stop_in_the_background_unless_asked_not_to(bool runInBackground)
+    {
+        var window = Window;
+        var watcher = new SceneObject("Watcher").AddComponent<FocusWatcher>();
+        XInput.FocusWindow(Title);
+        RunFramesUntil(window, () => App.IsFocused, "the window has the focus");
+        watcher.Changes.Clear();
+        App.RunInBackground = runInBackground;
+
+        XInput.FocusRoot();
+        RunFramesUntil(window, () => !App.IsFocused, "the window lost the focus");
+        var frames = Clock.FrameCount;
+        for (var i = 0; i < 3; i++)
+            window.RunFrame();
+        Assert.Equal(runInBackground ? frames + 3 : frames, Clock.FrameCount);
+
+        XInput.FocusWindow(Title);
+        RunFramesUntil(window, () => App.IsFocused, "the window has the focus again");
+        Assert.Equal([false, true], watcher.Changes);
+    }
+
     [SkippableFact]
     public void Closing_the_window_quits_the_engine_and_leaves_it_headless()
     {
@@ -32,6 +56,21 @@ public sealed class WindowLifeTests : WindowTest
         Assert.True(quitter.Quit);
         Assert.True(App.IsQuitting);
         Assert.Null(EngineLoop.Backend);
+        Assert.Throws<ObjectDisposedException>(() => window.RunFrame());
+    }
+
+    [SkippableFact]
+    public void Run_runs_frames_until_a_close_is_requested_then_closes()
+    {
+        var window = Window;
+        var closer = new SceneObject("Closer").AddComponent<CloseAfterFrames>();
+        closer.Window = window;
+        var quitter = new SceneObject("Quitter").AddComponent<QuitWatcher>();
+
+        window.Run();
+
+        Assert.Equal(3, closer.Frames);
+        Assert.True(quitter.Quit);
         Assert.Throws<ObjectDisposedException>(() => window.RunFrame());
     }
 
@@ -81,6 +120,37 @@ public sealed class WindowLifeTests : WindowTest
         finally
         {
             folder.Delete(true);
+        }
+    }
+
+    private static void RunFramesUntil(DesktopWindow window, Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            window.RunFrame();
+            if (condition())
+                return;
+        }
+        Assert.Fail($"after 50 frames: {what}");
+    }
+
+    private sealed class FocusWatcher : Behaviour
+    {
+        public List<bool> Changes { get; } = [];
+
+        protected override void OnApplicationFocus(bool focused) => Changes.Add(focused);
+    }
+
+    private sealed class CloseAfterFrames : Behaviour
+    {
+        public DesktopWindow? Window { get; set; }
+
+        public int Frames { get; private set; }
+
+        protected override void OnFrame()
+        {
+            if (++Frames == 3)
+                Window!.RequestClose();
         }
     }
 

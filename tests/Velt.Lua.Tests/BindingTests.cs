@@ -207,6 +207,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Velt.Lua.Tests.Counter.New():Greet({})", "test:1: Velt.Lua.Tests.Counter.Greet: argument 1 expects string, got table")]
     [InlineData("Velt.Lua.Tests.Counter.New():Greet('a', 3)", "test:1: Velt.Lua.Tests.Counter.Greet: argument 2 expects boolean, got number")]
     [InlineData("Velt.Lua.Tests.Counter.Add(1, Velt.Lua.Tests.Counter.New())", "test:1: Velt.Lua.Tests.Counter.Add: argument 2 expects number, got Velt.Lua.Tests.Counter")]
+    [InlineData("Velt.Lua.Tests.Counter.Add(1, Velt.Lua.Tests.StringMaps.Make())", "test:1: Velt.Lua.Tests.Counter.Add: argument 2 expects number, got Dictionary<string, string>")]
     [InlineData("Velt.Lua.Tests.Counter.New().Step(1)", "test:1: Velt.Lua.Tests.Counter.Step: expects a Velt.Lua.Tests.Counter as self, got number (call it with ':')")]
     [InlineData("local c = Velt.Lua.Tests.Counter.New() c.Greet(5)", "test:1: Velt.Lua.Tests.Counter.Greet: expects a Velt.Lua.Tests.Counter as self, got number (call it with ':')")]
     [InlineData("return Velt.Lua.Tests.Counter.New():Missing()", "test:1: Velt.Lua.Tests.Counter has no member 'Missing'")]

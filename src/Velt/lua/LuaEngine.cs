@@ -10,25 +10,21 @@ namespace Velt;
 /// <summary>
 /// The one Lua virtual machine of the application, as a component singleton under "GameApplication".
 /// <see cref="Init"/> builds a fresh state and runs "App/Main.lua" and its "Main"; destroying the
-/// engine's object (or quitting) shuts the state down once. Main thread only.
+/// engine's object (or quitting) shuts the state down once. The state, the frame pump and the
+/// "OnLevelWasLoaded" reference live in the <see cref="LuaHost"/> base. Main thread only.
 /// </summary>
-public sealed class LuaEngine : Behaviour
+public sealed class LuaEngine : LuaHost
 {
     public const string EntryScript = "App/Main.lua";
 
     private static LuaEngine? s_instance;
 
-    private LuaFunction? m_onLevelWasLoaded;
-    private LuaFramePump? m_framePump;
     private bool m_initialised;
 
     public static LuaEngine Instance => ComponentSingleton.Obtain(ref s_instance);
 
     /// <summary>The engine whose state is running, for the framework's calls into Lua; null when none is.</summary>
-    internal static LuaEngine? Current { get; private set; }
-
-    /// <summary>The Lua state; null before <see cref="Init"/> and after shutdown.</summary>
-    public LuaState? State { get; private set; }
+    internal static new LuaEngine? Current => LuaHost.Current as LuaEngine;
 
     /// <summary>
     /// Starts the engine. A missing entry script, a Lua error in it or in "Main", or a missing "Main" is
@@ -39,14 +35,13 @@ public sealed class LuaEngine : Behaviour
         if (m_initialised)
             throw new InvalidOperationException("this Lua engine was started already; a new one comes from LuaEngine.Instance after PurgeInstance");
         m_initialised = true;
-        Current = this;
+        LuaHost.Current = this;
         InitLoader();
-        State = new LuaState();
+        var state = CreateState();
         OpenLibs();
-        LuaApi.lua_settop(State.Handle, 0);
-        global::Velt.LuaBindings.Register(State);
-        m_framePump = SceneObject.AddComponent<LuaFramePump>();
-        m_framePump.Attach(State);
+        LuaApi.lua_settop(state.Handle, 0);
+        global::Velt.LuaBindings.Register(state);
+        StartState();
         try
         {
             StartMain();
@@ -76,7 +71,7 @@ public sealed class LuaEngine : Behaviour
         var state = RunningState();
         var started = Stopwatch.GetTimestamp();
         state.DoFile(EntryScript);
-        m_onLevelWasLoaded = state.GetFunction("OnLevelWasLoaded");
+        LevelLoaded = state.GetFunction("OnLevelWasLoaded");
         using (var main = state.GetFunction("Main") ?? throw new LuaException($"{EntryScript} defines no global function Main", ""))
             main.Invoke();
         var cost = Math.Abs(Stopwatch.GetElapsedTime(started).TotalSeconds);
@@ -101,14 +96,11 @@ public sealed class LuaEngine : Behaviour
         }
         Scenes.Loaded -= OnSceneLoaded;
         CallQuietly(state, "OnApplicationQuit");
-        State = null;
-        m_onLevelWasLoaded?.Dispose();
-        m_onLevelWasLoaded = null;
-        m_framePump?.Stop();
-        m_framePump = null;
+        TakeState();
+        StopPump();
         state.Dispose();
-        if (Current == this)
-            Current = null;
+        if (LuaHost.Current == this)
+            LuaHost.Current = null;
         ForgetInstance();
     }
 
@@ -129,7 +121,7 @@ public sealed class LuaEngine : Behaviour
 
     private void OnSceneLoaded(int buildIndex)
     {
-        if (m_onLevelWasLoaded is { IsDisposed: false } onLevelWasLoaded)
+        if (LevelLoaded is { IsDisposed: false } onLevelWasLoaded)
         {
             try
             {

@@ -15,7 +15,9 @@ public abstract class WindowTest : IDisposable
     }
 
     /// <summary>The window, opened on first use (tests that need none never open it).</summary>
-    protected DesktopWindow Window => m_window ??= OpenOrSkip();
+    protected DesktopWindow Window => m_window ??= OpenOrSkip(Settings);
+
+    protected virtual WindowSettings Settings => new(Title, Width, Height) { Resizable = false, Sound = false };
 
     public void Dispose()
     {
@@ -24,11 +26,11 @@ public abstract class WindowTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static DesktopWindow OpenOrSkip()
+    private static DesktopWindow OpenOrSkip(WindowSettings settings)
     {
         try
         {
-            var window = DesktopWindow.Open(new WindowSettings(Title, Width, Height) { Resizable = false, Sound = false });
+            var window = DesktopWindow.Open(settings);
             // Frames must run whether or not the test window has the focus.
             App.RunInBackground = true;
             return window;

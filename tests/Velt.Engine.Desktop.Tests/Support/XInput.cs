@@ -20,4 +20,10 @@ public static class XInput
     /// <summary>Moves the pointer to (<paramref name="x"/>, <paramref name="y"/>) of the window titled <paramref name="title"/>, from its upper-left corner.</summary>
     public static void MoveTo(string title, int x, int y) =>
         Run("search", "--sync", "--name", $"^{title}$", "mousemove", "--window", "%1", x.ToString(), y.ToString());
+
+    public static void FocusWindow(string title) =>
+        Run("search", "--sync", "--name", $"^{title}$", "windowfocus", "--sync", "%1");
+
+    /// <summary>Gives the keyboard focus to the screen's root window, away from every application window.</summary>
+    public static void FocusRoot() => Run("search", "--maxdepth", "0", "--name", "", "windowfocus", "%1");
 }
