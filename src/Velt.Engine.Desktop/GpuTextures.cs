@@ -52,21 +52,9 @@ internal sealed class GpuTextures : IDisposable
         m_entries.Clear();
     }
 
-    private static unsafe Texture2D Upload(Texture texture)
+    private static Texture2D Upload(Texture texture)
     {
-        Texture2D gpu;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
+        var gpu = RaylibImages.With(texture, Raylib.LoadTextureFromImage);
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;

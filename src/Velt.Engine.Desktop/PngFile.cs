@@ -5,25 +5,13 @@ namespace Velt.Engine.Desktop;
 /// <summary>Writes an engine texture (rows from the top) as a PNG file.</summary>
 public static class PngFile
 {
-    public static unsafe void Write(string path, Texture texture)
+    public static void Write(string path, Texture texture)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(texture);
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"{path}: a screenshot is saved as a .png file", nameof(path));
-        bool written;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            written = Raylib.ExportImage(image, path);
-        }
+        var written = RaylibImages.With(texture, image => Raylib.ExportImage(image, path));
         if (!written)
             throw new IOException($"{path}: the PNG file could not be written");
     }

@@ -19,19 +19,6 @@ public sealed unsafe partial class LuaState
         var path = Path.Combine(LuaFileLookup.ScriptFolderPath, fileName);
         if (!File.Exists(path))
             throw new FileNotFoundException($"the Lua layer's script {fileName} is missing from {LuaFileLookup.ScriptFolderPath}", path);
-        var bytes = File.ReadAllBytes(path);
-        var top = BeginCall();
-        var chunkName = LuaStrings.CString("@" + LuaFileLookup.ScriptFolder + "/" + fileName);
-        int status;
-        fixed (byte* p = bytes)
-        fixed (byte* n = chunkName)
-            status = LuaApi.luaL_loadbufferx(Handle, p, (nuint)bytes.Length, n, null);
-        if (status != LuaApi.LUA_OK)
-        {
-            var message = LuaStrings.ToText(Handle, -1) ?? "";
-            LuaApi.lua_settop(Handle, top);
-            throw new LuaException(message, "");
-        }
-        return FinishCall(top, 0);
+        return RunChunk(File.ReadAllBytes(path), "@" + LuaFileLookup.ScriptFolder + "/" + fileName);
     }
 }

@@ -103,10 +103,13 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Runs <paramref name="code"/> as a chunk named <paramref name="chunkName"/> and returns its results.</summary>
-    public object?[] DoString(string code, string chunkName = "=string")
+    public object?[] DoString(string code, string chunkName = "=string") =>
+        RunChunk(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
+
+    /// <summary>Loads text <paramref name="bytes"/> as a chunk, runs it in protected mode and returns its results.</summary>
+    private object?[] RunChunk(byte[] bytes, string chunkName)
     {
         var top = BeginCall();
-        var bytes = System.Text.Encoding.UTF8.GetBytes(code);
         var name = LuaStrings.CString(chunkName);
         int status;
         fixed (byte* p = bytes)

@@ -16,7 +16,7 @@ public static class EngineLoop
     internal static int StepFrame => InFrame ? Clock.FrameCount : Clock.FrameCount - 1;
 
     /// <summary>
-    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input, bundle loads read
+    /// One whole frame of <paramref name="delta"/> real seconds: scene load, input and pointer events, bundle loads read
     /// since the last frame, fixed steps, frame updates, routines, late updates, destructions, UI
     /// layout and draw list, drawing, end-of-frame routines, destructions asked for by those, frame counter.
     /// </summary>
@@ -32,6 +32,7 @@ public static class EngineLoop
             Clock.BeginFrame(delta);
             Backend?.PollInput();
             Input.BeginFrame();
+            EventSystem.Process();
             AssetBundleCreateRequest.CompleteFinished();
 
             World.RunPendingStarts();
@@ -102,6 +103,7 @@ public static class EngineLoop
         AssetBundleCreateRequest.Reset();
         AssetBundle.Reset();
         UISystem.Reset();
+        EventSystem.Reset();
         Input.Reset();
         Audio.Reset();
         Backend = null;

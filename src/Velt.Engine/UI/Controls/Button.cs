@@ -1,0 +1,13 @@
+namespace Velt.Engine;
+
+/// <summary>A control that reports a click released over it.</summary>
+public sealed class Button : Control, IPointerClickReceiver
+{
+    public ControlEvent Clicked { get; } = new();
+
+    public void OnPointerClick(PointerEvent pointer)
+    {
+        if (IsInteractable())
+            Clicked.Raise();
+    }
+}
