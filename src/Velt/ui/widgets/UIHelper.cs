@@ -3,7 +3,7 @@ using Velt.Engine;
 
 namespace Velt;
 
-/// <summary>Builds UI images, canvases and sprite objects in code, for scripts.</summary>
+/// <summary>Builds UI images, buttons, canvases and sprite objects in code, for scripts.</summary>
 public static class UIHelper
 {
     /// <summary>A new object <paramref name="name"/> with an image of <paramref name="color"/>, placed by the given rectangle values under <paramref name="parent"/>.</summary>
@@ -20,6 +20,13 @@ public static class UIHelper
         rectangle.LocalPosition = localPosition;
         rectangle.SetParent(parent, keepWorld: false);
         return image;
+    }
+
+    /// <summary>The image of <see cref="CreateImage"/> with a button on its object, which is returned.</summary>
+    public static Button CreateButton(string name, Colour color, Vector2 size, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector3 localPosition, Transform? parent)
+    {
+        var image = CreateImage(name, color, size, anchorMin, anchorMax, pivot, localPosition, parent);
+        return image.SceneObject.AddComponent<Button>();
     }
 
     /// <summary>A new object <paramref name="name"/> with a canvas, a canvas scaler and a ray caster, centred on <paramref name="parent"/> at its size.</summary>
