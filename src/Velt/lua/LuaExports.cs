@@ -27,6 +27,8 @@ using Velt.Lua;
 
 // The engine's UI classes the builders above hand to scripts.
 [assembly: LuaExportType(typeof(Velt.Engine.Image))]
+[assembly: LuaExportType(typeof(Velt.Engine.Button))]
+[assembly: LuaExportType(typeof(Velt.Engine.ControlEvent))]
 [assembly: LuaExportType(typeof(Velt.Engine.Canvas))]
 [assembly: LuaExportType(typeof(Velt.Engine.RectangleTransform))]
 [assembly: LuaExportType(typeof(Velt.Engine.Colour))]
