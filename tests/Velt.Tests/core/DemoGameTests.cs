@@ -41,6 +41,31 @@ public sealed class DemoGameTests
         Assert.Contains(backend.LastFrame.Vertices.ToArray(), vertex => vertex.Colour == (Colour32)new Colour(0.95f, 0.55f, 0.2f, 1));
     }
 
+    [Fact]
+    public void The_demos_button_answers_a_click_and_a_restart_of_the_Lua_side_leaves_one_view()
+    {
+        using var game = BootedGame.CopyOf(DemoFolder);
+        game.BootFirstScene();
+        var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
+        var button = (RectangleTransform)layer.Find("MainView/Panel/StartButton")!;
+        var corners = new System.Numerics.Vector3[4];
+        button.GetWorldCorners(corners);
+        var centre = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        using var log = LogCapture.Begin();
+
+        Input.FeedPointer(centre, pressed: true);
+        BootedGame.Step();
+        Input.FeedPointer(centre, pressed: false);
+        BootedGame.Step();
+        UpdateManager.Instance.PostUpdateFinish();
+        BootedGame.Step();
+
+        Assert.Equal(["demo: Start pressed"], log.Lines(LogLevel.Info).Where(line => line.EndsWith("pressed", StringComparison.Ordinal)));
+        Assert.Contains("demo: bye", log.Lines(LogLevel.Info));
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Equal(["MainView"], layer.Children.Select(child => child.SceneObject.Name));
+    }
+
     private static string PathOf(Transform transform) =>
         transform.Parent == null ? transform.SceneObject.Name : PathOf(transform.Parent) + "/" + transform.SceneObject.Name;
 }
