@@ -24,6 +24,18 @@ public sealed class UIHelperTests
     }
 
     [Fact]
+    public void CreateButton_is_the_same_image_with_a_button_on_its_object()
+    {
+        var parent = SceneObject.WithRectangle("Layer");
+
+        var button = UIHelper.CreateButton("Start", Colour.White, new Vector2(240, 64), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector3(0, -110, 0), parent.Transform);
+
+        var image = button.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(("Start", new Vector2(240, 64), new Vector3(0, -110, 0)), (button.SceneObject.Name, image.RectangleTransform!.SizeDelta, image.Transform.LocalPosition));
+        Assert.Same(parent.Transform, button.Transform.Parent);
+    }
+
+    [Fact]
     public void CreateCanvas_centres_a_scaled_ray_cast_canvas_on_its_parent_at_the_parents_size()
     {
         var parent = SceneObject.WithRectangle("Layer");
