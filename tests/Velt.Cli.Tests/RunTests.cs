@@ -80,12 +80,19 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
-    public void A_game_that_is_not_there_or_has_no_first_scene_does_not_start()
+    public void A_game_that_is_not_there_does_not_pack_or_has_no_first_scene_does_not_start()
     {
         var missing = Path.Combine(m_root, "nowhere.zip");
         var errors = new StringWriter();
         Assert.Equal(1, Run.RunCommand.Run([missing], new StringWriter(), errors));
         Assert.Equal($"{missing}: there is no such game package or game folder", errors.ToString().TrimEnd());
+
+        var unpackable = Path.Combine(m_root, "unpackable");
+        Directory.CreateDirectory(unpackable);
+        errors = new StringWriter();
+        Assert.Equal(1, Run.RunCommand.Run([unpackable], new StringWriter(), errors));
+        Assert.Equal(["game.json: there is no such file; it gives the resource version", $"{unpackable} does not pack; nothing runs"],
+            errors.ToString().TrimEnd().Split(Environment.NewLine));
 
         var game = Path.Combine(m_root, "sceneless");
         Write(game, "game.json", """{"version": 1}""");
