@@ -11,8 +11,14 @@ public sealed class ScriptReloadTests : IDisposable
 
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "velt-reload-" + Guid.NewGuid().ToString("N"));
 
+    // The root caps the process's thread pool when it starts; the other tests of this process get theirs back.
+    private readonly (int Workers, int Completions) m_minThreads;
+    private readonly (int Workers, int Completions) m_maxThreads;
+
     public ScriptReloadTests()
     {
+        ThreadPool.GetMinThreads(out m_minThreads.Workers, out m_minThreads.Completions);
+        ThreadPool.GetMaxThreads(out m_maxThreads.Workers, out m_maxThreads.Completions);
         EngineLoop.Reset();
         ForgetFramework();
     }
@@ -22,6 +28,8 @@ public sealed class ScriptReloadTests : IDisposable
         EngineLoop.Quit();
         EngineLoop.Reset();
         ForgetFramework();
+        ThreadPool.SetMaxThreads(m_maxThreads.Workers, m_maxThreads.Completions);
+        ThreadPool.SetMinThreads(m_minThreads.Workers, m_minThreads.Completions);
         Directory.Delete(m_root, recursive: true);
     }
 

@@ -20,6 +20,8 @@ internal sealed class BootedGame : IDisposable
         """;
 
     private readonly TempDirectory m_temp = new();
+    private readonly (int Workers, int Completions) m_minThreads;
+    private readonly (int Workers, int Completions) m_maxThreads;
 
     public BootedGame(params (string Name, string Content)[] sources)
         : this(source => Write(source, sources))
@@ -28,6 +30,9 @@ internal sealed class BootedGame : IDisposable
 
     private BootedGame(Action<string> writeSource)
     {
+        // The root caps the process's thread pool when it starts; the other tests of this process get theirs back.
+        ThreadPool.GetMinThreads(out m_minThreads.Workers, out m_minThreads.Completions);
+        ThreadPool.GetMaxThreads(out m_maxThreads.Workers, out m_maxThreads.Completions);
         EngineLoop.Reset();
         Forget();
         Source = m_temp.PathOf("game");
@@ -97,6 +102,8 @@ internal sealed class BootedGame : IDisposable
         EngineLoop.Quit();
         EngineLoop.Reset();
         Forget();
+        ThreadPool.SetMaxThreads(m_maxThreads.Workers, m_maxThreads.Completions);
+        ThreadPool.SetMinThreads(m_minThreads.Workers, m_minThreads.Completions);
         m_temp.Dispose();
     }
 
