@@ -32,7 +32,7 @@ public static class AssetKinds
         Register(Template, typeof(ObjectTemplate), static s => ObjectTemplate.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Data, typeof(DataAsset), static s => DataAsset.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Manifest, typeof(BundleManifest), static s => BundleManifest.Parse(s.Name, s.Bytes.Span));
-        Register(Texture, typeof(Texture), static s => Engine.Texture.Decode(s.Bytes.ToArray(), s.Name));
+        Register(Texture, typeof(Texture), static s => Engine.Texture.Decode(s.Bytes, s.Name));
         Register(Sprite, typeof(Sprite), SpriteFile.Decode);
         Register(Font, typeof(Font), static s => DecodeFont(s.Name, s.Bytes.ToArray()));
     }
