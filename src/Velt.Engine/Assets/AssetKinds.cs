@@ -70,4 +70,11 @@ public static class AssetKinds
         lock (s_gate)
             return s_kinds.GetValueOrDefault(name);
     }
+
+    /// <summary>The kind of that name, or null, without making a string of the name.</summary>
+    internal static AssetKind? Find(ReadOnlySpan<char> name)
+    {
+        lock (s_gate)
+            return s_kinds.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var kind) ? kind : null;
+    }
 }

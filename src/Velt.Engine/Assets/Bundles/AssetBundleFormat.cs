@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Velt.Engine;
 
@@ -38,10 +40,7 @@ internal static class AssetBundleFormat
             throw new InvalidDataException($"it should hold {dataLength} bytes of assets but holds {file.Length - dataStart}");
         var kinds = new AssetKind[index.Count("the kinds")];
         for (var i = 0; i < kinds.Length; i++)
-        {
-            var kind = index.Text("a kind");
-            kinds[i] = AssetKinds.Find(kind) ?? throw new InvalidDataException($"it holds assets of the kind {kind}, which this engine does not know");
-        }
+            kinds[i] = index.KindName();
         var entries = new BundleEntry[index.Count("the assets")];
         for (var i = 0; i < entries.Length; i++)
             entries[i] = Entry(ref index, kinds, dataLength);
@@ -146,20 +145,42 @@ internal static class AssetBundleFormat
 
         public string Text(string what)
         {
-            var length = Number(what);
-            if (length < 0 || length > m_index.Length - m_at)
-                throw Malformed($"it ends inside {what}");
-            string text;
+            var bytes = TextBytes(what);
             try
             {
-                text = s_strictUtf8.GetString(m_index.Slice(m_at, length));
+                return s_strictUtf8.GetString(bytes);
             }
             catch (DecoderFallbackException)
             {
                 throw Malformed($"{what} is not UTF-8 text");
             }
+        }
+
+        /// <summary>A kind of the kinds table, found by its name without making a string of it: every bundle names a few.</summary>
+        public AssetKind KindName()
+        {
+            const int LongestKindName = 64;
+            var start = m_at;
+            var bytes = TextBytes("a kind");
+            Span<char> name = stackalloc char[LongestKindName];
+            if (bytes.Length <= LongestKindName
+                && Utf8.ToUtf16(bytes, name, out _, out var length, replaceInvalidSequences: false) == OperationStatus.Done
+                && AssetKinds.Find(name[..length]) is { } kind)
+                return kind;
+            // A name that is unknown, long or not UTF-8 is read again as text, for the message.
+            m_at = start;
+            var text = Text("a kind");
+            return AssetKinds.Find(text) ?? throw new InvalidDataException($"it holds assets of the kind {text}, which this engine does not know");
+        }
+
+        private ReadOnlySpan<byte> TextBytes(string what)
+        {
+            var length = Number(what);
+            if (length < 0 || length > m_index.Length - m_at)
+                throw Malformed($"it ends inside {what}");
+            var bytes = m_index.Slice(m_at, length);
             m_at += length;
-            return text;
+            return bytes;
         }
 
         public AssetKind Kind(AssetKind[] kinds)
