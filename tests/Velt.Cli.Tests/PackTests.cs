@@ -88,6 +88,22 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_bundle_in_an_older_format_is_built_again()
+    {
+        Assert.True(m_game.Pack().Succeeded);
+        var cached = Path.Combine(m_game.Cache, "bundles", Uri.EscapeDataString("rawassets/texts/note"));
+        var old = File.ReadAllBytes(cached);
+        old[8] = 1;
+        File.WriteAllBytes(cached, old);
+
+        var again = m_game.Pack();
+
+        Assert.Equal((1, 2), (again.BundlesBuilt, again.BundlesReused));
+        var note = AssetBundle.LoadFromFile(Path.Combine(m_game.ExtractBundles(), Uri.EscapeDataString("rawassets/texts/note")))!;
+        Assert.NotNull(note.LoadAsset<TextAsset>("Note"));
+    }
+
+    [Fact]
     public void Adding_or_removing_an_asset_checks_the_templates_again()
     {
         Assert.True(m_game.Pack().Succeeded);

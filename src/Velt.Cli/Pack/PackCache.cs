@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Velt.Engine;
 
 namespace Velt.Cli.Pack;
 
@@ -10,7 +11,8 @@ internal sealed record BundleStamp(string Inputs, string[] Dependencies);
 /// <summary>
 /// Built bundles kept between packs, each with a stamp of its inputs: its source files and settings files (path, size,
 /// time of last change), the engine and tools that built it and, for bundles that refer to other
-/// assets, the list of every asset of the game. A bundle whose stamp matches is not built again.
+/// assets, the list of every asset of the game. A bundle whose stamp matches is not built again, unless
+/// it was written in a bundle format older than the engine's.
 /// </summary>
 internal sealed class PackCache(string folder)
 {
@@ -25,7 +27,7 @@ internal sealed class PackCache(string folder)
     {
         try
         {
-            if (!File.Exists(BundleFile(bundleName)))
+            if (!File.Exists(BundleFile(bundleName)) || !InCurrentFormat(BundleFile(bundleName)))
                 return null;
             var stamp = JsonSerializer.Deserialize<BundleStamp>(File.ReadAllBytes(StampFile(bundleName)));
             return stamp?.Inputs == inputs ? stamp : null;
@@ -43,6 +45,13 @@ internal sealed class PackCache(string folder)
         File.Delete(StampFile(bundleName));
         WriteReplacing(BundleFile(bundleName), bundle);
         WriteReplacing(StampFile(bundleName), JsonSerializer.SerializeToUtf8Bytes(stamp));
+    }
+
+    private static bool InCurrentFormat(string bundleFile)
+    {
+        Span<byte> header = stackalloc byte[16];
+        using var file = File.OpenRead(bundleFile);
+        return AssetBundleWriter.WritesFormatOf(header[..file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false)]);
     }
 
     public static string Inputs(IEnumerable<SourceAsset> sources, string tools, string? catalog)

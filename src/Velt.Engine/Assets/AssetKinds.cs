@@ -32,7 +32,7 @@ public static class AssetKinds
         Register(Template, typeof(ObjectTemplate), static s => ObjectTemplate.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Data, typeof(DataAsset), static s => DataAsset.Parse(s.Name, s.Bytes, s.FileName, s.Assets));
         Register(Manifest, typeof(BundleManifest), static s => BundleManifest.Parse(s.Name, s.Bytes.Span));
-        Register(Texture, typeof(Texture), static s => Engine.Texture.Decode(s.Bytes.ToArray(), s.Name));
+        Register(Texture, typeof(Texture), static s => Engine.Texture.Decode(s.Bytes, s.Name));
         Register(Sprite, typeof(Sprite), SpriteFile.Decode);
         Register(Font, typeof(Font), static s => DecodeFont(s.Name, s.Bytes.ToArray()));
     }
@@ -69,5 +69,12 @@ public static class AssetKinds
     {
         lock (s_gate)
             return s_kinds.GetValueOrDefault(name);
+    }
+
+    /// <summary>The kind of that name, or null, without making a string of the name.</summary>
+    internal static AssetKind? Find(ReadOnlySpan<char> name)
+    {
+        lock (s_gate)
+            return s_kinds.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var kind) ? kind : null;
     }
 }

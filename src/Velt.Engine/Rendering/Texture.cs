@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Velt.Engine;
@@ -42,10 +43,18 @@ public sealed class Texture : Asset
     public static Texture Decode(byte[] data, string name = "")
     {
         ArgumentNullException.ThrowIfNull(data);
+        return Decode(new ReadOnlyMemory<byte>(data), name);
+    }
+
+    /// <summary>Decodes a PNG or JPEG file's bytes where they lie, inside a bundle file say, without copying them out.</summary>
+    public static Texture Decode(ReadOnlyMemory<byte> data, string name = "")
+    {
+        var file = MemoryMarshal.TryGetArray(data, out var segment) ? segment : new ArraySegment<byte>(data.ToArray());
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            using var stream = new MemoryStream(file.Array!, file.Offset, file.Count, writable: false);
+            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -126,11 +126,20 @@ public sealed class AssetBundleLoader
     private static (string AssetName, string BundleName) Names(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var normalized = path.Replace('\\', '/');
-        var assetName = normalized[(normalized.LastIndexOf('/') + 1)..];
-        var bundleName = string.Format("{0}/{1}", RawAssetsDirectory.ToLowerInvariant(), normalized.ToLowerInvariant());
-        return (assetName, bundleName);
+        var assetName = path[(path.AsSpan().LastIndexOfAny('/', '\\') + 1)..];
+        return (assetName, BundleName(RawAssetsDirectory, path));
     }
+
+    /// <summary>The folder, "/" and the path, lower-cased with forward slashes, made in one string: this runs on every load.</summary>
+    private static string BundleName(string folder, string path) =>
+        string.Create(folder.Length + 1 + path.Length, (folder, path), static (name, parts) =>
+        {
+            parts.folder.AsSpan().ToLowerInvariant(name);
+            name[parts.folder.Length] = '/';
+            var rest = name[(parts.folder.Length + 1)..];
+            parts.path.AsSpan().ToLowerInvariant(rest);
+            rest.Replace('\\', '/');
+        });
 
     private static string WithoutAltasMarker(string assetName) =>
         assetName.Contains(AltasMarker, StringComparison.Ordinal) ? assetName.Replace(AltasMarker, "", StringComparison.Ordinal) : assetName;

@@ -103,6 +103,36 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
         Assert.Empty(AssetBundle.AllLoaded);
     }
 
+    [Fact]
+    public void The_writer_lays_out_the_binary_index_field_by_field_and_the_reader_gives_every_field_back()
+    {
+        var template = BundleFiles.Utf8(IconTemplate);
+        var writer = new AssetBundleWriter("rawassets/ünï");
+        writer.Add("é.txt", AssetKinds.Text, BundleFiles.Utf8("hé"), "Texts/é.txt");
+        writer.Add("empty", AssetKinds.Text, ReadOnlyMemory<byte>.Empty, "Texts/empty.txt");
+        writer.Add("Icon.json", AssetKinds.Template, template, "UI/Icon.json");
+        writer.AddReference("Texts/note.txt", AssetKinds.Text, "rawassets/texts/note.txt", "note.txt");
+        byte[] data = [.. BundleFiles.Utf8("hé"), .. template];
+
+        var bytes = BundleFiles.Bytes(writer);
+
+        var index = HandmadeBundle.Index(
+            "rawassets/ünï", data.Length,
+            2, "TextAsset", "ObjectTemplate",
+            3, "é.txt", 0, "Texts/é.txt", 0, 3, "empty", 0, "Texts/empty.txt", 3, 0, "Icon.json", 1, "UI/Icon.json", 3, template.Length,
+            1, "Texts/note.txt", 0, "rawassets/texts/note.txt", "note.txt");
+        Assert.Equal(HandmadeBundle.File(2, index, data), bytes);
+        var content = AssetBundleFormat.Read(bytes);
+        var text = AssetKinds.Find(AssetKinds.Text)!;
+        Assert.Equal("rawassets/ünï", content.Name);
+        Assert.Equal(
+            [new BundleEntry("é.txt", text, "Texts/é.txt", 0, 3), new BundleEntry("empty", text, "Texts/empty.txt", 3, 0), new BundleEntry("Icon.json", AssetKinds.Find(AssetKinds.Template)!, "UI/Icon.json", 3, template.Length)],
+            content.Entries);
+        Assert.Equal([new BundleReference("Texts/note.txt", text, "rawassets/texts/note.txt", "note.txt")], content.References);
+        Assert.Equal(16 + index.Length, content.DataStart);
+        Assert.Equal("hé", Assert.IsType<TextAsset>(AssetBundle.LoadFromMemory(bytes, "ünï")!.LoadAsset<TextAsset>("é.txt")).Text);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "cut in the header", "not a bundle file" },
@@ -114,6 +144,15 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
         { "empty", "not a bundle file" },
         { "an unknown kind", "the kind Hologram, which this engine does not know" },
         { "a garbled index", "index is malformed" },
+        { "the older format version", "format version is 1; this engine reads version 2" },
+        { "an index longer than the file", "cut short inside its index" },
+        { "a negative index length", "cut short inside its index" },
+        { "a count past the index", "counts 1000000 of the assets, more than it holds" },
+        { "a text past the index", "index is malformed: it ends inside an asset's name" },
+        { "a text not in UTF-8", "an asset's name is not UTF-8 text" },
+        { "a kind number out of range", "it names the kind number 1 of 1" },
+        { "an asset outside the data", "its asset a.txt lies outside the file" },
+        { "bytes after the references", "bytes follow its last reference" },
         { "missing", "cannot read" },
     };
 
@@ -271,17 +310,19 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
             "another format version" => [.. good[..8], 7, 0, 0, 0, .. good[12..]],
             "plain text" => BundleFiles.Utf8("hello, I am not a bundle"),
             "empty" => [],
-            "an unknown kind" => Replace(good, "\"TextAsset\"", "\"Hologram\" "),
-            "a garbled index" => Replace(good, "\"assets\"", "\"assetz\""),
+            "an unknown kind" => HandmadeBundle.OneText(kind: "Hologram"),
+            "a garbled index" => HandmadeBundle.OneText(assetCount: 2),
+            "the older format version" => [.. good[..8], 1, 0, 0, 0, .. good[12..]],
+            "an index longer than the file" => [.. good[..12], .. BitConverter.GetBytes(good.Length), .. good[16..]],
+            "a negative index length" => [.. good[..12], 0xFF, 0xFF, 0xFF, 0xFF, .. good[16..]],
+            "a count past the index" => HandmadeBundle.OneText(assetCount: 1_000_000),
+            "a text past the index" => HandmadeBundle.OneText(name: HandmadeBundle.Index(200)),
+            "a text not in UTF-8" => HandmadeBundle.OneText(name: HandmadeBundle.Index(2, new byte[] { 0xFF, 0xFE })),
+            "a kind number out of range" => HandmadeBundle.OneText(kindNumber: 1),
+            "an asset outside the data" => HandmadeBundle.OneText(offset: 3),
+            "bytes after the references" => HandmadeBundle.OneText(after: 0),
             _ => [],
         };
         return fault == "missing" ? m_files.PathOf("nowhere") : m_files.Write("bad", bytes);
-    }
-
-    private static byte[] Replace(byte[] file, string from, string to)
-    {
-        var text = System.Text.Encoding.Latin1.GetString(file);
-        Assert.Equal(from.Length, to.Length);
-        return System.Text.Encoding.Latin1.GetBytes(text.Replace(from, to));
     }
 }

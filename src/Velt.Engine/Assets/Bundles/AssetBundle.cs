@@ -12,8 +12,8 @@ public sealed class AssetBundle
     private readonly string m_fileName;
     private BundleContent? m_content;
     private readonly Asset?[] m_decoded;
-    private readonly BundleAssetResolver m_resolver;
-    private readonly HashSet<BundleEntry> m_decoding = new();
+    private BundleAssetResolver? m_resolver;
+    private HashSet<BundleEntry>? m_decoding;
 
     private AssetBundle(BundleContent content, string fileName)
     {
@@ -21,7 +21,6 @@ public sealed class AssetBundle
         m_fileName = fileName;
         m_content = content;
         m_decoded = new Asset?[content.Entries.Length];
-        m_resolver = new BundleAssetResolver(this);
     }
 
     public string Name { get; }
@@ -124,14 +123,14 @@ public sealed class AssetBundle
     private Asset? Decode(BundleContent content, BundleEntry entry)
     {
         // An asset that refers back to itself, through others or not, would decode forever.
-        if (!m_decoding.Add(entry))
+        if (!(m_decoding ??= new HashSet<BundleEntry>()).Add(entry))
         {
             Log.Error($"AssetBundle {Name} cannot load {entry.Name}: it refers back to itself");
             return null;
         }
         try
         {
-            var asset = entry.Kind.Decode(new AssetSource(entry.Name, content.File.AsMemory(content.DataStart + entry.Offset, entry.Length), entry.SourcePath, m_resolver));
+            var asset = entry.Kind.Decode(new AssetSource(entry.Name, content.File.AsMemory(content.DataStart + entry.Offset, entry.Length), entry.SourcePath, m_resolver ??= new BundleAssetResolver(this)));
             asset.Name = entry.Name;
             return asset;
         }

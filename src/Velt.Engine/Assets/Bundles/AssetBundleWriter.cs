@@ -27,6 +27,9 @@ public sealed class AssetBundleWriter(string bundleName)
             m_references.Add(reference);
     }
 
+    /// <summary>Whether a bundle file, of which the first 16 bytes suffice, is in the format this writer writes.</summary>
+    public static bool WritesFormatOf(ReadOnlySpan<byte> file) => AssetBundleFormat.VersionOf(file) == AssetBundleFormat.Version;
+
     public void WriteTo(Stream output) => AssetBundleFormat.Write(output, BundleName, m_assets, m_references);
 
     private static AssetKind KindOf(string kind) => AssetKinds.Find(kind) ?? throw new ArgumentException($"there is no asset kind {kind}", nameof(kind));

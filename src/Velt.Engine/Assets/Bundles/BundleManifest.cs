@@ -29,6 +29,9 @@ public sealed class BundleManifest : Asset
     /// </summary>
     public string[] GetAllDependencies(string bundle)
     {
+        // Most bundles need none; they cost no search.
+        if (!m_direct.TryGetValue(bundle, out var direct) || direct.Length == 0)
+            return [];
         var order = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
         Visit(bundle, seen, order);
