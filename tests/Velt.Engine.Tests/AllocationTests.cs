@@ -27,6 +27,26 @@ public sealed class AllocationTests : EngineTest
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Focus_and_pause_changes_between_steady_frames_allocate_nothing()
+    {
+        for (var i = 0; i < 100; i++)
+            new SceneObject($"Busy {i}").AddComponent<EmptyUpdates>();
+        EngineLoop.Focus(false);
+        EngineLoop.Pause(true);
+        EngineLoop.Step(1f / 60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            EngineLoop.Focus(i % 2 == 0);
+            EngineLoop.Pause(i % 2 == 1);
+            EngineLoop.Step(1f / 60);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static IEnumerator EveryFrame()
     {
         while (true)

@@ -67,15 +67,13 @@ public static class EngineLoop
     public static void Pause(bool paused)
     {
         App.IsPaused = paused;
-        foreach (var behaviour in World.LiveBehaviours())
-            World.Notify(behaviour, b => b.OnApplicationPause(paused));
+        World.NotifyLive(static (b, value) => b.OnApplicationPause(value), paused);
     }
 
     public static void Focus(bool focused)
     {
         App.IsFocused = focused;
-        foreach (var behaviour in World.LiveBehaviours())
-            World.Notify(behaviour, b => b.OnApplicationFocus(focused));
+        World.NotifyLive(static (b, value) => b.OnApplicationFocus(value), focused);
     }
 
     /// <summary>Tells every live behaviour the application quits, then destroys every object.</summary>
@@ -84,8 +82,7 @@ public static class EngineLoop
         if (App.IsQuitting)
             return;
         App.IsQuitting = true;
-        foreach (var behaviour in World.LiveBehaviours())
-            World.Notify(behaviour, static b => b.OnApplicationQuit());
+        World.NotifyLive(static (b, _) => b.OnApplicationQuit(), true);
         foreach (var root in World.Roots())
             World.DestroyNow(root);
         World.CompactLists();

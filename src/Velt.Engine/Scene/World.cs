@@ -218,16 +218,31 @@ internal static class World
         return roots;
     }
 
-    /// <summary>Every live behaviour, for the application notifications.</summary>
-    public static List<Behaviour> LiveBehaviours()
+    /// <summary>
+    /// Tells every live behaviour of the objects there are now, without allocating (focus changes come
+    /// in the middle of steady frames); a failure is logged and the others are still told.
+    /// </summary>
+    public static void NotifyLive(Action<Behaviour, bool> notification, bool value)
     {
-        var live = new List<Behaviour>();
-        for (var i = 0; i < Objects.Count; i++)
-            if (Objects[i] is { } sceneObject)
-                foreach (var component in sceneObject.Components)
-                    if (component is Behaviour { Live: true } behaviour)
-                        live.Add(behaviour);
-        return live;
+        for (int i = 0, count = Objects.Count; i < count; i++)
+        {
+            if (Objects[i] is not { } sceneObject)
+                continue;
+            var components = sceneObject.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not Behaviour { Live: true } behaviour)
+                    continue;
+                try
+                {
+                    notification(behaviour, value);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
     }
 
     public static void CompactLists()
