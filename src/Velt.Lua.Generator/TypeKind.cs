@@ -18,6 +18,8 @@ internal enum Kind
     Function,
     Table,
     StringMap,
+    /// <summary>System.Type: a script passes an exported class table.</summary>
+    Class,
     Delegate,
     Object,
     Value,
@@ -85,6 +87,8 @@ internal sealed class TypeKind
             return Kind.Function;
         if (full == "Velt.Lua.LuaTable")
             return Kind.Table;
+        if (full == "System.Type")
+            return Kind.Class;
         if (IsStringMap(type))
             return Kind.StringMap;
         if (type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T)
@@ -128,6 +132,7 @@ internal sealed class TypeKind
         Kind.Function => $"global::Velt.Lua.LuaMarshal.CheckFunction(L, {idx}, {position}, {member})!",
         Kind.Table => $"global::Velt.Lua.LuaMarshal.CheckTable(L, {idx}, {position}, {member})!",
         Kind.StringMap => $"global::Velt.Lua.LuaMarshal.CheckStringMap<{Name}>(L, {idx}, {position}, {member})!",
+        Kind.Class => $"global::Velt.Lua.LuaMarshal.CheckClass(L, {idx}, {position}, {member})",
         Kind.Delegate => $"global::Velt.Lua.LuaMarshal.CheckDelegate<{Name}>(L, {idx}, {position}, {member}, {factoryOf(this)})!",
         Kind.Object => $"global::Velt.Lua.LuaMarshal.CheckObject<{Name}>(L, {idx}, {position}, {member})!",
         Kind.Value => $"global::Velt.Lua.LuaMarshal.CheckValue<{Name}>(L, {idx}, {position}, {member})",
@@ -145,6 +150,7 @@ internal sealed class TypeKind
         Kind.Function => $"global::Velt.Lua.LuaMarshal.IsFunction(L, {idx})",
         Kind.Table => $"global::Velt.Lua.LuaMarshal.IsTable(L, {idx})",
         Kind.StringMap => $"global::Velt.Lua.LuaMarshal.IsStringMap<{Name}>(L, {idx})",
+        Kind.Class => $"global::Velt.Lua.LuaMarshal.IsClass(L, {idx})",
         Kind.Delegate => $"global::Velt.Lua.LuaMarshal.IsDelegate<{Name}>(L, {idx})",
         Kind.Object => $"global::Velt.Lua.LuaMarshal.IsObject<{Name}>(L, {idx})",
         Kind.Value => $"global::Velt.Lua.LuaMarshal.IsValue<{Name}>(L, {idx})",
@@ -182,6 +188,7 @@ internal sealed class TypeKind
         Kind.Function => "function",
         Kind.Table => "table",
         Kind.StringMap => "table<string, string>|userdata",
+        Kind.Class => "table",
         Kind.Delegate => exportedPath(Type) is { } path ? path + "|function" : "function",
         _ => exportedPath(Type) ?? "userdata",
     };

@@ -5,11 +5,14 @@ public sealed unsafe class LuaClassBuilder
 {
     private readonly LuaClassRegistry m_registry;
 
-    internal LuaClassBuilder(LuaClassRegistry registry, string path)
+    internal LuaClassBuilder(LuaClassRegistry registry, Type type, string path)
     {
         m_registry = registry;
+        Type = type;
         Path = path;
     }
+
+    public Type Type { get; }
 
     /// <summary>The dotted Lua path of the class table ("Velt.Manifest.Info").</summary>
     public string Path { get; }

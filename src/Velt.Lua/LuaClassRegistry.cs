@@ -18,13 +18,15 @@ public sealed unsafe class LuaClassRegistry
     private readonly Dictionary<Type, LuaClassBuilder> m_classes = new();
     private readonly Dictionary<Type, List<(string Name, nint Function)>> m_extensions = new();
     private readonly Dictionary<Type, int> m_metatables = new();
+    private readonly List<Type> m_classTableTypes = new();
+    private int m_classTableIndexes = LuaApi.LUA_NOREF;
 
     internal LuaClassRegistry(nint L) => m_L = L;
 
     /// <summary>Starts the export of <paramref name="type"/> under the dotted Lua path <paramref name="path"/>.</summary>
     public LuaClassBuilder Begin(Type type, string path)
     {
-        var builder = new LuaClassBuilder(this, path);
+        var builder = new LuaClassBuilder(this, type, path);
         m_classes[type] = builder;
         return builder;
     }
@@ -114,6 +116,7 @@ public sealed unsafe class LuaClassRegistry
             LuaApi.lua_remove(L, -2);
         }
         var table = LuaApi.lua_gettop(L);
+        RememberClassTable(L, table, builder.Type);
         foreach (var (name, function) in builder.StaticMethods)
         {
             Trampoline.PushFunction(L, (delegate* unmanaged[Cdecl]<nint, int>)function);
@@ -144,6 +147,35 @@ public sealed unsafe class LuaClassRegistry
         LuaApi.lua_pushvalue(L, metatable);
         LuaApi.lua_setmetatable(L, table);
         LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>The C# type whose class table is at <paramref name="idx"/>, or null for any other value.</summary>
+    public Type? TypeOfClassTable(nint L, int idx)
+    {
+        if (m_classTableIndexes == LuaApi.LUA_NOREF || LuaApi.lua_type(L, idx) != LuaApi.LUA_TTABLE)
+            return null;
+        idx = LuaApi.lua_absindex(L, idx);
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_classTableIndexes);
+        LuaApi.lua_pushvalue(L, idx);
+        var type = LuaApi.lua_rawget(L, -2) == LuaApi.LUA_TNUMBER ? m_classTableTypes[(int)LuaApi.lua_tointegerx(L, -1, null)] : null;
+        LuaApi.lua_pop(L, 2);
+        return type;
+    }
+
+    /// <summary>By identity (a registry table from class table to type index): the table converts wherever a script keeps it.</summary>
+    private void RememberClassTable(nint L, int table, Type type)
+    {
+        if (m_classTableIndexes == LuaApi.LUA_NOREF)
+        {
+            LuaApi.lua_createtable(L, 0, 64);
+            m_classTableIndexes = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, m_classTableIndexes);
+        LuaApi.lua_pushvalue(L, table);
+        LuaApi.lua_pushinteger(L, m_classTableTypes.Count);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.lua_pop(L, 1);
+        m_classTableTypes.Add(type);
     }
 
     private static int NewTable(nint L)

@@ -113,6 +113,8 @@ public static unsafe class LuaMarshal
     public static bool IsStringMap<T>(nint L, int idx) where T : class =>
         LuaApi.lua_type(L, idx) is LuaApi.LUA_TTABLE or LuaApi.LUA_TNIL || LuaState.From(L).Objects.At(L, idx) is T;
 
+    public static bool IsClass(nint L, int idx) => LuaState.From(L).Classes.TypeOfClassTable(L, idx) != null;
+
     public static bool IsValue<T>(nint L, int idx) where T : struct => LuaState.From(L).Objects.At(L, idx) is T;
 
     public static bool IsDelegate<T>(nint L, int idx) where T : Delegate =>
@@ -206,6 +208,10 @@ public static unsafe class LuaMarshal
             return (T)(object)LuaStringMap.FromTable(L, idx, position, member, state.Classes.NameOf(typeof(T)));
         return state.Objects.At(L, idx) as T ?? throw ArgumentError(L, idx, position, member, state.Classes.NameOf(typeof(T)));
     }
+
+    /// <summary>A type argument: the class table of an exported class stands for its C# type.</summary>
+    public static Type CheckClass(nint L, int idx, int position, string member) =>
+        LuaState.From(L).Classes.TypeOfClassTable(L, idx) ?? throw ArgumentError(L, idx, position, member, "an exported class");
 
     public static T CheckValue<T>(nint L, int idx, int position, string member) where T : struct
     {

@@ -26,11 +26,16 @@ public sealed class RunWindowTests : IDisposable
         Assert.Contains("demo: bye", run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((568, 320), (image.Width, image.Height));
-        // Reference size 1136 x 640 at half the size: the panel (640 x 400) is 320 x 200 in the middle, its button 70 pixels below the centre.
+        // Reference size 1136 x 640 at half the size: the panel (640 x 400) is 320 x 200 in the middle, its button
+        // 70 pixels below the centre, each with its white text in the middle and the facts between them.
         Assert.Equal((0, 0, 0), Pixel(image, 40, 160));
         Assert.Equal((41, 51, 77), Pixel(image, 150, 160));
-        Assert.Equal((242, 140, 51), Pixel(image, 284, 215));
-        Assert.Equal((77, 140, 217), Pixel(image, 284, 100));
+        Assert.Equal((242, 140, 51), Pixel(image, 232, 205));
+        Assert.Equal((77, 140, 217), Pixel(image, 150, 90));
+        Assert.True(WhiteIn(image, 200, 90, 170, 20), "the title is written in white on its bar");
+        Assert.True(WhiteIn(image, 260, 205, 50, 20), "the button's text is written in white");
+        Assert.True(Enumerable.Range(200, 170).Any(x => Enumerable.Range(140, 30).Any(y => Pixel(image, x, y).Item1 > 150)),
+            "the facts are written between the title and the button");
     }
 
     [SkippableFact]
@@ -84,6 +89,9 @@ public sealed class RunWindowTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
+
+    private static bool WhiteIn(ImageResult image, int left, int top, int width, int height) =>
+        Enumerable.Range(left, width).Any(x => Enumerable.Range(top, height).Any(y => Pixel(image, x, y) is (> 240, > 240, > 240)));
 
     private static (int, int, int) Pixel(ImageResult image, int x, int y)
     {

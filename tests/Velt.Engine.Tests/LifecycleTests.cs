@@ -176,6 +176,53 @@ public sealed class LifecycleTests : EngineTest
         Assert.Contains("A", error.Message);
     }
 
+    [Fact]
+    public void Components_added_and_found_by_type_go_through_the_same_lifecycle_as_by_type_parameter()
+    {
+        var sceneObject = new SceneObject("A");
+        var added = sceneObject.AddComponent(typeof(Recorder));
+
+        Assert.IsType<Recorder>(added);
+        Assert.Equal(["A.OnCreated", "A.OnEnabled"], Journal.Take());
+        Assert.Same(added, sceneObject.GetComponent(typeof(Behaviour)));
+        Assert.Same(added, sceneObject.Transform.GetComponent(typeof(Recorder)));
+        Assert.Null(sceneObject.GetComponent(typeof(SecondRecorder)));
+
+        added.Destroy();
+        EngineLoop.Step(Frame);
+        Assert.Null(sceneObject.GetComponent(typeof(Recorder)));
+    }
+
+    [Theory]
+    [InlineData(typeof(string), "String")]
+    [InlineData(typeof(Behaviour), "Behaviour")]
+    [InlineData(typeof(SizedComponent), "SizedComponent")]
+    public void Only_concrete_component_classes_with_a_parameterless_constructor_can_be_added_by_type(Type type, string named)
+    {
+        var sceneObject = new SceneObject("A");
+        var error = Assert.Throws<ArgumentException>(() => sceneObject.AddComponent(type));
+        Assert.Contains(named, error.Message);
+        Assert.Contains("A", error.Message);
+        Assert.Equal([sceneObject.Transform], sceneObject.Components);
+    }
+
+    [Fact]
+    public void A_destroyed_object_takes_no_components_by_type_either()
+    {
+        var sceneObject = new SceneObject("A");
+        sceneObject.Destroy();
+        EngineLoop.Step(Frame);
+        var error = Assert.Throws<InvalidOperationException>(() => sceneObject.AddComponent(typeof(Recorder)));
+        Assert.Contains("destroyed", error.Message);
+        Assert.Empty(Journal.Take());
+    }
+
+    /// <summary>A component that needs its argument: it cannot be added by type.</summary>
+    private sealed class SizedComponent(int size) : Component
+    {
+        public int Size { get; } = size;
+    }
+
     public static TheoryData<string, Action, string, Func<bool>> ApplicationEvents => new()
     {
         { "pause", () => EngineLoop.Pause(true), "OnApplicationPause(True)", () => App.IsPaused },

@@ -51,6 +51,34 @@ public sealed class EngineBindingTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsAddAndFindComponentsByTheirClassTable()
+    {
+        var results = Run("""
+            local E = Velt.Engine
+            local wheel = E.SceneObject.New('wheel')
+            local Spinner = Velt.Lua.Tests.Spinner
+            local added = wheel:AddComponent(Spinner)
+            added.Speed = 3
+            return wheel:GetComponent(Spinner) == added, wheel:GetComponent(E.Behaviour).Speed,
+                   added:GetComponent(E.Transform) == wheel.Transform, E.SceneObject.New('bare'):GetComponent(Spinner)
+            """);
+        Assert.Equal(new object?[] { true, 3.0, true, null }, results);
+        Assert.Equal(3f, SceneObject.Find("wheel")!.GetComponent<Spinner>()!.Speed);
+    }
+
+    [Theory]
+    [InlineData("wheel:GetComponent({})", "Velt.Engine.SceneObject.GetComponent: argument 1 expects an exported class, got table")]
+    [InlineData("wheel:GetComponent('Spinner')", "Velt.Engine.SceneObject.GetComponent: argument 1 expects an exported class, got string")]
+    [InlineData("wheel:GetComponent(nil)", "Velt.Engine.SceneObject.GetComponent: argument 1 expects an exported class, got nil")]
+    [InlineData("wheel.Transform:GetComponent(wheel)", "Velt.Engine.Component.GetComponent: argument 1 expects an exported class, got Velt.Engine.SceneObject")]
+    [InlineData("wheel:AddComponent(Velt.Engine.SceneObject)", "cannot add SceneObject to wheel: not a component class")]
+    public void AnythingButAComponentClassIsRefusedByName(string call, string message)
+    {
+        var error = Assert.Throws<LuaException>(() => Run("local wheel = Velt.Engine.SceneObject.New('wheel') " + call));
+        Assert.Contains(message, error.LuaMessage);
+    }
+
+    [Fact]
     public void PositionsAreVectorsAndCallbacksReachEngineMethods()
     {
         var spinner = new SceneObject("timer").AddComponent<Spinner>();

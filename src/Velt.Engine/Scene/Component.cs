@@ -27,5 +27,7 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -64,11 +64,23 @@ public sealed class SceneObject
     public void KeepAcrossSceneLoads() => SurvivesSceneLoads = true;
 
     /// <summary>Adds a component; it is created at once and enabled when the object is active.</summary>
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => (T)Add(typeof(T), static () => new T());
+
+    /// <summary>Adds a component of a type known only at run time (a script passes its class).</summary>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
+            throw new ArgumentException($"cannot add {type.Name} to {Name}: not a component class with a public parameterless constructor", nameof(type));
+        return Add(type, () => (Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component Add(Type type, Func<Component> create)
     {
         if (IsDestroyed)
-            throw new InvalidOperationException($"cannot add {typeof(T).Name} to {Name}: the object is destroyed");
-        var component = new T { SceneObject = this };
+            throw new InvalidOperationException($"cannot add {type.Name} to {Name}: the object is destroyed");
+        var component = create();
+        component.SceneObject = this;
         Attach(component);
         return component;
     }
@@ -80,11 +92,15 @@ public sealed class SceneObject
         World.Created(component);
     }
 
-    public T? GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class => GetComponent(typeof(T)) as T;
+
+    /// <summary>The first live component that is a <paramref name="type"/> (a class or an interface), or null.</summary>
+    public Component? GetComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         foreach (var component in m_components)
-            if (component is T match && !component.IsDestroyed)
-                return match;
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed)
+                return component;
         return null;
     }
 

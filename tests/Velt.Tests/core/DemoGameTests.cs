@@ -35,10 +35,21 @@ public sealed class DemoGameTests
         Assert.Equal("UIRoot2d/2dUICanvas/midPriority", PathOf(layer.Transform));
         var view = Assert.Single(layer.Transform.Children);
         Assert.NotNull(view.SceneObject.GetComponent<Canvas>());
-        Assert.NotNull(view.Find("Panel/StartButton"));
-        // Three boxes of four corners each, the orange button's among them.
-        Assert.Equal(12, backend.LastFrame.VertexCount);
-        Assert.Contains(backend.LastFrame.Vertices.ToArray(), vertex => vertex.Colour == (Colour32)new Colour(0.95f, 0.55f, 0.2f, 1));
+        Assert.NotNull(view.Find("Panel/StartButton")!.SceneObject.GetComponent<Button>());
+        string TextOf(string path)
+        {
+            var label = view.Find(path)!.SceneObject.GetComponent<TextLabel>()!;
+            Assert.Equal("DejaVuSans", label.Font?.Name);
+            return label.Text;
+        }
+        var version = global::Velt.Core.Version;
+        Assert.Equal(("Welcome to Velt", "Start", $"Core version \"{version}\"\nScreen {Display.Width} x {Display.Height}"),
+            (TextOf("Panel/TitleBar/Title"), TextOf("Panel/StartButton/Text"), TextOf("Panel/Facts")));
+        // The three boxes, the orange button's among them, and the white glyphs of the title and the button.
+        var vertices = backend.LastFrame.Vertices.ToArray();
+        Assert.Contains(vertices, vertex => vertex.Colour == (Colour32)new Colour(0.95f, 0.55f, 0.2f, 1));
+        Assert.True(vertices.Count(vertex => vertex.Colour == (Colour32)Colour.White) >= 4 * ("Welcome to Velt".Length + "Start".Length),
+            $"{vertices.Length} vertices drawn, too few of them white glyphs");
     }
 
     [Fact]

@@ -1,15 +1,12 @@
 -- The demo's entry script. The framework runs it once it has booted, then calls Main.
 local E = Velt.Engine
-local Vector2 = System.Numerics.Vector2
-local Vector3 = System.Numerics.Vector3
 local UIHelper = Velt.UIHelper
 
-local centre = Vector2.New(0.5, 0.5)
 local view
 
--- A coloured box of the given size, centred on its parent and moved by (x, y).
-local function box(name, colour, width, height, x, y, parent)
-  return UIHelper.CreateImage(name, colour, Vector2.New(width, height), centre, centre, centre, Vector3.New(x, y, 0), parent)
+-- The text label of the object at `path` under `root`.
+local function label(root, path)
+  return root.Transform:Find(path).SceneObject:GetComponent(E.TextLabel)
 end
 
 function Main()
@@ -17,13 +14,18 @@ function Main()
   E.Log.Info('demo: ' .. Velt.AssetsUtils.LoadTextAsset('Texts/Welcome').Text:gsub('%s+$', ''))
   E.Log.Info(string.format('demo: core version "%s", screen %dx%d', Velt.Core.Version, E.Display.Width, E.Display.Height))
 
-  -- The first view goes into the UI root's middle layer.
+  -- The first view goes into the UI root's middle layer, on a canvas of its own that takes clicks.
   local layer = UIRoot2d.GetInstance().midPriorityLayer.Transform
   view = UIHelper.CreateCanvas('MainView', layer)
-  local panel = box('Panel', E.Colour.New(0.16, 0.2, 0.3, 1), 640, 400, 0, 0, view.Transform)
-  local titleBar = box('TitleBar', E.Colour.New(0.3, 0.55, 0.85, 1), 560, 72, 0, 120, panel.Transform)
-  local start = UIHelper.CreateButton('StartButton', E.Colour.New(0.95, 0.55, 0.2, 1), Vector2.New(240, 64),
-    centre, centre, centre, Vector3.New(0, -110, 0), panel.Transform)
+  local panel = Velt.AssetsUtils.NewGameObject(Velt.AssetsUtils.Load('UI/MainView'))
+  panel.Transform:SetParent(view.Transform, false)
+
+  label(panel, 'TitleBar/Title').Text = Velt.Lang.Get('title')
+  label(panel, 'Facts').Text = string.format('Core version "%s"\nScreen %d x %d', Velt.Core.Version, E.Display.Width, E.Display.Height)
+  label(panel, 'StartButton/Text').Text = Velt.Lang.Get('start')
+
+  local titleBar = panel.Transform:Find('TitleBar').SceneObject:GetComponent(E.Image)
+  local start = panel.Transform:Find('StartButton').SceneObject:AddComponent(E.Button)
   start.Clicked:Add(function()
     E.Log.Info('demo: ' .. Velt.Lang.Get('start') .. ' pressed')
     titleBar.Colour = E.Colour.New(0.35, 0.75, 0.4, 1)
