@@ -59,6 +59,8 @@ internal static class VeltProcess
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         start.Environment["XDG_DATA_HOME"] = dataFolder;
+        if (PrivateDisplay.Name is { } display)
+            start.Environment["DISPLAY"] = display;
         return start;
     }
 }

@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Velt.Cli.Tests;
+
+/// <summary>
+/// A virtual display of these tests' own, so the windows they open never meet the windows (and the
+/// simulated mouse and keys) of another test project running at the same time. Started on first use
+/// where Xvfb is installed, ended with the test process; null where there is no Xvfb.
+/// </summary>
+internal static class PrivateDisplay
+{
+    private static readonly Lazy<string?> s_name = new(Start);
+
+    public static string? Name => s_name.Value;
+
+    private static string? Start()
+    {
+        var xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+            .Select(folder => Path.Combine(folder, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null)
+            return null;
+        for (var number = 140; number < 200; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock"))
+                continue;
+            var server = Process.Start(new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            for (var wait = 0; wait < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"); wait++)
+                Thread.Sleep(50);
+            if (server.HasExited)
+                continue;
+            // A polite stop lets the server remove its lock file and socket.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Process.Start("kill", ["-TERM", server.Id.ToString()])?.WaitForExit();
+            return $":{number}";
+        }
+        return null;
+    }
+}
