@@ -6,23 +6,30 @@ namespace Velt.Engine;
 /// A camera looking along its object's +z with +y up, covering the whole screen. Screen points are
 /// pixels from the lower-left corner; their z is the distance in front of the camera.
 /// </summary>
+[TemplateComponent]
 public sealed class Camera : Behaviour
 {
     public const string MainTag = "MainCamera";
 
+    [TemplateField("orthographic")]
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the height of the view, in world units (orthographic).</summary>
+    [TemplateField("orthographicSize")]
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
+    [TemplateField("fieldOfView")]
     public float FieldOfView { get; set; } = 60f;
 
+    [TemplateField("nearClip")]
     public float NearClip { get; set; } = 0.3f;
 
+    [TemplateField("farClip")]
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>Cameras draw in increasing depth.</summary>
+    [TemplateField("depth")]
     public float Depth { get; set; }
 
     /// <summary>The first enabled camera tagged <see cref="MainTag"/>, or null.</summary>

@@ -7,6 +7,7 @@ namespace Velt.Engine;
 /// order. A root canvas fills the screen (or its camera's view); a canvas inside another one is part
 /// of it unless it overrides the sorting, in which case it is drawn on its own at its sorting order.
 /// </summary>
+[TemplateComponent]
 public sealed class Canvas : Behaviour
 {
     private CanvasRenderMode m_renderMode;
@@ -32,6 +33,7 @@ public sealed class Canvas : Behaviour
 
     public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
 
+    [TemplateField("renderMode")]
     public CanvasRenderMode RenderMode
     {
         get => m_renderMode;
@@ -39,6 +41,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera of a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas; without one it draws as an overlay.</summary>
+    [TemplateField("camera")]
     public Camera? Camera
     {
         get => m_camera;
@@ -46,6 +49,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Distance from the camera, in world units, of a camera canvas.</summary>
+    [TemplateField("planeDistance")]
     public float PlaneDistance
     {
         get => m_planeDistance;
@@ -53,6 +57,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Canvases draw in increasing sorting order (cameras first by depth, then overlays).</summary>
+    [TemplateField("sortingOrder")]
     public int SortingOrder
     {
         get => m_sortingOrder;
@@ -60,6 +65,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>A nested canvas with this set draws on its own at its <see cref="SortingOrder"/>.</summary>
+    [TemplateField("overrideSorting")]
     public bool OverrideSorting
     {
         get => m_overrideSorting;
@@ -79,9 +85,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Graphics below that ask for it (texts) put their reference points on whole screen pixels.</summary>
+    [TemplateField("pixelPerfect")]
     public bool PixelPerfect { get; set; }
 
     /// <summary>Sprite pixels per canvas unit at scale 1 (what images use for their natural size).</summary>
+    [TemplateField("referencePixelsPerUnit")]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>No enabled canvas above this one.</summary>

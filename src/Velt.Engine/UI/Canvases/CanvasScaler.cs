@@ -3,19 +3,25 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>Sets the scale factor of the root canvas on its object from the screen size, before every layout.</summary>
+[TemplateComponent]
 public sealed class CanvasScaler : Behaviour
 {
+    [TemplateField("scaleMode")]
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    [TemplateField("scaleFactor")]
     public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>The screen size the UI was designed for.</summary>
+    [TemplateField("referenceResolution")]
     public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
 
     /// <summary>0 fits the reference width, 1 the height; in between blends the two on a log scale.</summary>
+    [TemplateField("matchWidthOrHeight")]
     public float MatchWidthOrHeight { get; set; }
 
+    [TemplateField("referencePixelsPerUnit")]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The scale factor for a screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
