@@ -7,6 +7,7 @@ namespace Velt.Engine;
 /// from the font's atlas texture. Any change of the text or of a setting rebuilds its mesh in the
 /// next UI phase, and so does a rebuild of its font's atlas. Reports its preferred size to layout.
 /// </summary>
+[TemplateComponent]
 public class TextLabel : Graphic, ILayoutElement
 {
     private readonly TextGenerationSettings m_settings = new();
@@ -26,6 +27,7 @@ public class TextLabel : Graphic, ILayoutElement
     private LayoutCache m_preferredHeight;
 
     /// <summary>The string drawn; null is taken as empty.</summary>
+    [TemplateField("text")]
     public string Text
     {
         get => m_text;
@@ -40,6 +42,7 @@ public class TextLabel : Graphic, ILayoutElement
     }
 
     /// <summary>Without a font nothing is drawn.</summary>
+    [TemplateField("font")]
     public Font? Font
     {
         get => m_font;
@@ -56,6 +59,7 @@ public class TextLabel : Graphic, ILayoutElement
     }
 
     /// <summary>Em size in canvas units; rich text's size tags override it for their span.</summary>
+    [TemplateField("fontSize")]
     public float FontSize
     {
         get => m_fontSize;
@@ -67,11 +71,14 @@ public class TextLabel : Graphic, ILayoutElement
         }
     }
 
+    [TemplateField("fontStyle")]
     public FontStyle FontStyle { get => m_fontStyle; set => Set(ref m_fontStyle, value); }
 
+    [TemplateField("alignment")]
     public TextAlignment Alignment { get => m_alignment; set => Set(ref m_alignment, value); }
 
     /// <summary>Distance between lines as a multiple of their height.</summary>
+    [TemplateField("lineSpacing")]
     public float LineSpacing
     {
         get => m_lineSpacing;
@@ -83,14 +90,18 @@ public class TextLabel : Graphic, ILayoutElement
         }
     }
 
+    [TemplateField("horizontalOverflow")]
     public HorizontalOverflow HorizontalOverflow { get => m_horizontalOverflow; set => Set(ref m_horizontalOverflow, value); }
 
+    [TemplateField("verticalOverflow")]
     public VerticalOverflow VerticalOverflow { get => m_verticalOverflow; set => Set(ref m_verticalOverflow, value); }
 
     /// <summary>Interpret colour, size, bold, italic and image tags; off, every character is drawn.</summary>
+    [TemplateField("richText")]
     public bool RichText { get => m_richText; set => Set(ref m_richText, value); }
 
     /// <summary>Align lines by the ink of their glyphs rather than by their advances.</summary>
+    [TemplateField("alignByGeometry")]
     public bool AlignByGeometry { get => m_alignByGeometry; set => Set(ref m_alignByGeometry, value); }
 
     /// <summary>The layout of the last mesh: its vertices (the trailing caret quad included), lines and carets.</summary>
