@@ -9,6 +9,7 @@ namespace Velt.Engine;
 /// movement <see cref="ValueChanged"/> reports the scroll position once per frame. The drag
 /// handlers are virtual so that special scroll views can build on them.
 /// </summary>
+[TemplateComponent]
 public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     private RectangleTransform? m_viewport;
@@ -20,30 +21,39 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     private Vector2? m_reportedPosition;
     private Vector2 m_velocity;
 
+    [TemplateField("content")]
     public RectangleTransform? Content { get; set; }
 
     /// <summary>The visible area; by default the scroll view's own rectangle.</summary>
+    [TemplateField("viewport")]
     public RectangleTransform? Viewport
     {
         get => m_viewport ?? SceneObject.RectangleTransform;
         set => m_viewport = value;
     }
 
+    [TemplateField("horizontal")]
     public bool Horizontal { get; set; } = true;
 
+    [TemplateField("vertical")]
     public bool Vertical { get; set; } = true;
 
+    [TemplateField("edges")]
     public EdgeMode Edges { get; set; } = EdgeMode.Elastic;
 
     /// <summary>Seconds an elastic content takes to spring back.</summary>
+    [TemplateField("springBackTime")]
     public float SpringBackTime { get; set; } = 0.1f;
 
+    [TemplateField("inertia")]
     public bool Inertia { get; set; } = true;
 
     /// <summary>Share of the speed kept after one second of inertia.</summary>
+    [TemplateField("speedKeptPerSecond")]
     public float SpeedKeptPerSecond { get; set; } = 0.135f;
 
     /// <summary>Content units per unit of wheel movement.</summary>
+    [TemplateField("wheelStep")]
     public float WheelStep { get; set; } = 20f;
 
     /// <summary>The content's speed in its parent's units per second.</summary>
@@ -57,12 +67,14 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
 
     public ControlEvent<Vector2> ValueChanged { get; } = new();
 
+    [TemplateField("horizontalScrollbar")]
     public Scrollbar? HorizontalScrollbar
     {
         get => m_horizontalScrollbar;
         set => LinkScrollbar(ref m_horizontalScrollbar, value, OnHorizontalScrollbar);
     }
 
+    [TemplateField("verticalScrollbar")]
     public Scrollbar? VerticalScrollbar
     {
         get => m_verticalScrollbar;
