@@ -19,6 +19,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     private Vector2 m_contentStart;
     private Vector2 m_previousPosition;
     private Vector2? m_reportedPosition;
+    private (Vector2 Content, Vector2 View) m_shownSizes;
     private Vector2 m_velocity;
 
     [TemplateField("content")]
@@ -171,6 +172,9 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
             ShowOnScrollbars();
             ValueChanged.Raise(ScrollPosition);
         }
+        // Content that grows or shrinks (a size fitter, new items) changes the scrollbars without moving.
+        else if (m_shownSizes != (content.Rectangle.Size, Viewport.Rectangle.Size))
+            ShowOnScrollbars();
         // Where listeners put the content is theirs: it is not reported back to them.
         m_reportedPosition = content.AnchoredPosition;
         m_previousPosition = content.AnchoredPosition;
@@ -335,6 +339,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         if (Content == null || Viewport is not { } viewport)
             return;
         var view = viewport.Rectangle;
+        m_shownSizes = (Content.Rectangle.Size, view.Size);
         var (min, max) = ContentBounds(viewport);
         if (m_horizontalScrollbar is { IsDestroyed: false } horizontal)
         {
