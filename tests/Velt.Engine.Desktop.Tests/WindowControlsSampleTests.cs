@@ -16,12 +16,15 @@ public sealed class WindowControlsSampleTests : WindowTest
     private static (int X, int Y) Pixel(float x, float y) => ((int)MathF.Round(Width / 2f + x * Scale), (int)MathF.Round(Height / 2f - y * Scale));
 
     [SkippableFact]
-    public void The_sample_draws_as_its_reference_and_answers_a_click_and_a_drag()
+    public void The_sample_draws_as_its_reference_and_answers_a_click_a_drag_and_typing()
     {
         var window = Window;
         var canvas = new SampleFolder("controls").Template("UI/Controls").Instantiate();
         var button = canvas.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!;
         var slider = canvas.Transform.Find("Slider")!.SceneObject.GetComponent<Slider>()!;
+        var input = canvas.Transform.Find("InputField")!.SceneObject.GetComponent<InputField>()!;
+        var sound = canvas.Transform.Find("Toggles/Sound")!.SceneObject.GetComponent<Toggle>()!;
+        var music = canvas.Transform.Find("Toggles/Music")!.SceneObject.GetComponent<Toggle>()!;
         var clicks = 0;
         var values = new List<float>();
         button.Clicked.Add(() => clicks++);
@@ -48,12 +51,36 @@ public sealed class WindowControlsSampleTests : WindowTest
         FramesUntil(() => MathF.Abs(slider.Value - 0.8f) < 0.02f, "the slider followed the drag to 0.8");
         XInput.Run("mouseup", "1");
         FramesUntil(() => !slider.IsPointerDown, "the slider was let go");
+
+        // The second toggle of the group: turning it on turns the first one off.
+        var (musicX, musicY) = Pixel(-200 - 110 + 16, 80 - 20);
+        XInput.MoveTo(Title, musicX, musicY);
+        XInput.Run("mousedown", "1");
+        FramesUntil(() => music.IsPointerDown, "the second toggle is pressed");
+        XInput.Run("mouseup", "1");
+        FramesUntil(() => music.IsOn, "the second toggle is on");
+        Assert.False(sound.IsOn);
+
+        // The input field: pressed, typed into, and left with Enter (so no caret blinks in the picture).
+        var (fieldX, fieldY) = Pixel(-200, -100);
+        XInput.MoveTo(Title, fieldX, fieldY);
+        XInput.Run("mousedown", "1");
+        FramesUntil(() => input.IsFocused, "the input field has the focus");
+        XInput.Run("mouseup", "1");
+        XInput.Run("type", "Ada");
+        FramesUntil(() => input.Text == "Ada", "\"Ada\" was typed into the input field");
+        var ended = "";
+        input.EditEnded.Add(text => ended = text);
+        XInput.Run("key", "Return");
+        FramesUntil(() => !input.IsFocused, "Enter ended the editing");
         XInput.MoveTo(Title, 4, 4);
-        FramesUntil(() => !slider.IsPointerInside, "the pointer left the slider");
+        FramesUntil(() => !slider.IsPointerInside && !input.IsPointerInside, "the pointer left the controls");
 
         Assert.Equal(1, clicks);
         Assert.NotEmpty(values);
         Assert.Equal(slider.Value, values[^1]);
+        Assert.Equal("Ada", ended);
+        Assert.False(input.Placeholder!.Enabled, "the placeholder still shows");
         Screenshots.AssertMatches(window.RunFramesAndCapture(3), "controls-sample-used");
     }
 }
