@@ -4,18 +4,6 @@ namespace Velt.Engine.Desktop.Tests;
 
 public sealed class WindowInputTests : WindowTest
 {
-    /// <summary>Runs frames until <paramref name="condition"/> holds; X events take a round trip or two to arrive.</summary>
-    private void FramesUntil(Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 120; i++)
-        {
-            Assert.True(Window.RunFrame(), "the window closed");
-            if (condition())
-                return;
-        }
-        Assert.Fail($"after 120 frames: {what}");
-    }
-
     [SkippableFact]
     public void The_mouse_arrives_as_finger_0_in_screen_pixels_from_the_lower_left()
     {

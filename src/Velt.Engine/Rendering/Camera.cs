@@ -11,20 +11,26 @@ public sealed class Camera : Behaviour
 {
     public const string MainTag = "MainCamera";
 
-    [TemplateField] public bool Orthographic { get; set; } = true;
+    [TemplateField("orthographic")]
+    public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the height of the view, in world units (orthographic).</summary>
-    [TemplateField] public float OrthographicSize { get; set; } = 5f;
+    [TemplateField("orthographicSize")]
+    public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    [TemplateField] public float FieldOfView { get; set; } = 60f;
+    [TemplateField("fieldOfView")]
+    public float FieldOfView { get; set; } = 60f;
 
-    [TemplateField] public float NearClip { get; set; } = 0.3f;
+    [TemplateField("nearClip")]
+    public float NearClip { get; set; } = 0.3f;
 
-    [TemplateField] public float FarClip { get; set; } = 1000f;
+    [TemplateField("farClip")]
+    public float FarClip { get; set; } = 1000f;
 
     /// <summary>Cameras draw in increasing depth.</summary>
-    [TemplateField] public float Depth { get; set; }
+    [TemplateField("depth")]
+    public float Depth { get; set; }
 
     /// <summary>The first enabled camera tagged <see cref="MainTag"/>, or null.</summary>
     public static Camera? Main

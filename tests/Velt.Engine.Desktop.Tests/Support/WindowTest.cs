@@ -19,6 +19,18 @@ public abstract class WindowTest : IDisposable
 
     protected virtual WindowSettings Settings => new(Title, Width, Height) { Resizable = false, Sound = false };
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds; X events take a round trip or two to arrive.</summary>
+    protected void FramesUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 120; i++)
+        {
+            Assert.True(Window.RunFrame(), "the window closed");
+            if (condition())
+                return;
+        }
+        Assert.Fail($"after 120 frames: {what}");
+    }
+
     public void Dispose()
     {
         m_window?.Dispose();

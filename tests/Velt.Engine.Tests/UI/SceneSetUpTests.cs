@@ -10,11 +10,11 @@ public sealed class SceneSetUpTests : EngineTest
     {
         var scene = ObjectTemplate.Parse("First", """
             {"objects": [
-              {"name": "UICamera", "components": [{"type": "Camera", "fields": {"Orthographic": false, "FieldOfView": 45, "Depth": 2}}]},
+              {"name": "UICamera", "components": [{"type": "Camera", "fields": {"orthographic": false, "fieldOfView": 45, "depth": 2}}]},
               {"name": "UIRoot", "rectTransform": {}, "components": [{"type": "CanvasScaler", "fields": {
-                "ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [1920, 1080], "MatchWidthOrHeight": 1, "ReferencePixelsPerUnit": 50}},
-                {"type": "Canvas", "fields": {"RenderMode": "ScreenSpaceCamera", "Camera": {"ref": "UICamera"}, "PlaneDistance": 10}}],
-               "children": [{"name": "Layer", "rectTransform": {}, "components": [{"type": "Canvas", "fields": {"OverrideSorting": true, "SortingOrder": 300, "PixelPerfect": true}}]}]}
+                "scaleMode": "ScaleWithScreenSize", "referenceResolution": [1920, 1080], "matchWidthOrHeight": 1, "referencePixelsPerUnit": 50}},
+                {"type": "Canvas", "fields": {"renderMode": "ScreenSpaceCamera", "camera": {"ref": "UICamera"}, "planeDistance": 10}}],
+               "children": [{"name": "Layer", "rectTransform": {}, "components": [{"type": "Canvas", "fields": {"overrideSorting": true, "sortingOrder": 300, "pixelPerfect": true}}]}]}
             ]}
             """, "Scenes/First.json");
 

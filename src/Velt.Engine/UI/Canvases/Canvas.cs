@@ -33,35 +33,40 @@ public sealed class Canvas : Behaviour
 
     public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
 
-    [TemplateField] public CanvasRenderMode RenderMode
+    [TemplateField("renderMode")]
+    public CanvasRenderMode RenderMode
     {
         get => m_renderMode;
         set => m_renderMode = value;
     }
 
     /// <summary>The camera of a <see cref="CanvasRenderMode.ScreenSpaceCamera"/> canvas; without one it draws as an overlay.</summary>
-    [TemplateField] public Camera? Camera
+    [TemplateField("camera")]
+    public Camera? Camera
     {
         get => m_camera;
         set => m_camera = value;
     }
 
     /// <summary>Distance from the camera, in world units, of a camera canvas.</summary>
-    [TemplateField] public float PlaneDistance
+    [TemplateField("planeDistance")]
+    public float PlaneDistance
     {
         get => m_planeDistance;
         set => m_planeDistance = value;
     }
 
     /// <summary>Canvases draw in increasing sorting order (cameras first by depth, then overlays).</summary>
-    [TemplateField] public int SortingOrder
+    [TemplateField("sortingOrder")]
+    public int SortingOrder
     {
         get => m_sortingOrder;
         set => m_sortingOrder = value;
     }
 
     /// <summary>A nested canvas with this set draws on its own at its <see cref="SortingOrder"/>.</summary>
-    [TemplateField] public bool OverrideSorting
+    [TemplateField("overrideSorting")]
+    public bool OverrideSorting
     {
         get => m_overrideSorting;
         set { m_overrideSorting = value; UISystem.MarkAllCanvasesDirty(); }
@@ -80,9 +85,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Graphics below that ask for it (texts) put their reference points on whole screen pixels.</summary>
-    [TemplateField] public bool PixelPerfect { get; set; }
+    [TemplateField("pixelPerfect")]
+    public bool PixelPerfect { get; set; }
 
     /// <summary>Sprite pixels per canvas unit at scale 1 (what images use for their natural size).</summary>
+    [TemplateField("referencePixelsPerUnit")]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>No enabled canvas above this one.</summary>

@@ -1,12 +1,14 @@
 namespace Velt.Engine;
 
 /// <summary>Fades and switches off pointer hits for everything below its object.</summary>
+[TemplateComponent]
 public sealed class CanvasGroup : Behaviour
 {
     private float m_alpha = 1f;
     private bool m_ignoreParentGroups;
 
     /// <summary>Multiplies the opacity of every graphic below (0 to 1).</summary>
+    [TemplateField("alpha")]
     public float Alpha
     {
         get => m_alpha;
@@ -14,12 +16,15 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>When false, ray casts pass through the graphics below as if they were not there.</summary>
+    [TemplateField("blocksRayCasts")]
     public bool BlocksRayCasts { get; set; } = true;
 
     /// <summary>Controls below react to input only while every group above them is interactable.</summary>
+    [TemplateField("interactable")]
     public bool Interactable { get; set; } = true;
 
     /// <summary>The groups above stop counting below this one.</summary>
+    [TemplateField("ignoreParentGroups")]
     public bool IgnoreParentGroups
     {
         get => m_ignoreParentGroups;

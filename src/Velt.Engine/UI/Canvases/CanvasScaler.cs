@@ -6,18 +6,23 @@ namespace Velt.Engine;
 [TemplateComponent]
 public sealed class CanvasScaler : Behaviour
 {
-    [TemplateField] public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    [TemplateField("scaleMode")]
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    [TemplateField] public float ScaleFactor { get; set; } = 1f;
+    [TemplateField("scaleFactor")]
+    public float ScaleFactor { get; set; } = 1f;
 
     /// <summary>The screen size the UI was designed for.</summary>
-    [TemplateField] public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
+    [TemplateField("referenceResolution")]
+    public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
 
     /// <summary>0 fits the reference width, 1 the height; in between blends the two on a log scale.</summary>
-    [TemplateField] public float MatchWidthOrHeight { get; set; }
+    [TemplateField("matchWidthOrHeight")]
+    public float MatchWidthOrHeight { get; set; }
 
-    [TemplateField] public float ReferencePixelsPerUnit { get; set; } = 100f;
+    [TemplateField("referencePixelsPerUnit")]
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The scale factor for a screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public float ScaleFactorFor(int width, int height)

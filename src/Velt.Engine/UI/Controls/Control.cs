@@ -17,6 +17,7 @@ public abstract class Control : Behaviour, IPointerEnterReceiver, IPointerExitRe
     private Colour m_applied = Colour.White;
     private ColourTints m_tints = ColourTints.Default;
 
+    [TemplateField("interactable")]
     public bool Interactable
     {
         get => m_interactable;
@@ -24,6 +25,7 @@ public abstract class Control : Behaviour, IPointerEnterReceiver, IPointerExitRe
     }
 
     /// <summary>The graphic that shows the state; unless one is set, the graphic on the control's object.</summary>
+    [TemplateField("targetGraphic")]
     public Graphic? TargetGraphic
     {
         get

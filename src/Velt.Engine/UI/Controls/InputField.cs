@@ -10,6 +10,7 @@ namespace Velt.Engine;
 /// as rich text), the placeholder shows while the text is empty, and the caret and selection
 /// graphics, children of the label, are placed on the text.
 /// </summary>
+[TemplateComponent]
 public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
 {
     private const float CaretBlinkSeconds = 0.5f;
@@ -28,12 +29,14 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
     /// <summary>Raised when editing ends, with the text it ends with.</summary>
     public ControlEvent<string> EditEnded { get; } = new();
 
+    [TemplateField("text")]
     public string Text
     {
         get => m_edit.Text;
         set => SetText(value, notify: true);
     }
 
+    [TemplateField("textLabel")]
     public TextLabel? TextLabel
     {
         get => m_label;
@@ -46,6 +49,7 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
         }
     }
 
+    [TemplateField("placeholder")]
     public Graphic? Placeholder
     {
         get => m_placeholder;
@@ -53,15 +57,19 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
     }
 
     /// <summary>A thin graphic, child of the label, placed at the caret while focused.</summary>
+    [TemplateField("caretGraphic")]
     public Graphic? CaretGraphic { get; set; }
 
     /// <summary>A graphic, child of the label, stretched over the selection while focused.</summary>
+    [TemplateField("selectionGraphic")]
     public Graphic? SelectionGraphic { get; set; }
 
     /// <summary>Width of the caret in canvas units.</summary>
+    [TemplateField("caretWidth")]
     public float CaretWidth { get; set; } = 2f;
 
     /// <summary>The most UTF-16 units the text may have; 0 is no limit. A lower limit cuts the text at once.</summary>
+    [TemplateField("characterLimit")]
     public int CharacterLimit
     {
         get => m_edit.Limit;

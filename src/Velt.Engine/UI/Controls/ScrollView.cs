@@ -9,6 +9,7 @@ namespace Velt.Engine;
 /// movement <see cref="ValueChanged"/> reports the scroll position once per frame. The drag
 /// handlers are virtual so that special scroll views can build on them.
 /// </summary>
+[TemplateComponent]
 public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     private RectangleTransform? m_viewport;
@@ -18,32 +19,42 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     private Vector2 m_contentStart;
     private Vector2 m_previousPosition;
     private Vector2? m_reportedPosition;
+    private (Vector2 Content, Vector2 View) m_shownSizes;
     private Vector2 m_velocity;
 
+    [TemplateField("content")]
     public RectangleTransform? Content { get; set; }
 
     /// <summary>The visible area; by default the scroll view's own rectangle.</summary>
+    [TemplateField("viewport")]
     public RectangleTransform? Viewport
     {
         get => m_viewport ?? SceneObject.RectangleTransform;
         set => m_viewport = value;
     }
 
+    [TemplateField("horizontal")]
     public bool Horizontal { get; set; } = true;
 
+    [TemplateField("vertical")]
     public bool Vertical { get; set; } = true;
 
+    [TemplateField("edges")]
     public EdgeMode Edges { get; set; } = EdgeMode.Elastic;
 
     /// <summary>Seconds an elastic content takes to spring back.</summary>
+    [TemplateField("springBackTime")]
     public float SpringBackTime { get; set; } = 0.1f;
 
+    [TemplateField("inertia")]
     public bool Inertia { get; set; } = true;
 
     /// <summary>Share of the speed kept after one second of inertia.</summary>
+    [TemplateField("speedKeptPerSecond")]
     public float SpeedKeptPerSecond { get; set; } = 0.135f;
 
     /// <summary>Content units per unit of wheel movement.</summary>
+    [TemplateField("wheelStep")]
     public float WheelStep { get; set; } = 20f;
 
     /// <summary>The content's speed in its parent's units per second.</summary>
@@ -57,12 +68,14 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
 
     public ControlEvent<Vector2> ValueChanged { get; } = new();
 
+    [TemplateField("horizontalScrollbar")]
     public Scrollbar? HorizontalScrollbar
     {
         get => m_horizontalScrollbar;
         set => LinkScrollbar(ref m_horizontalScrollbar, value, OnHorizontalScrollbar);
     }
 
+    [TemplateField("verticalScrollbar")]
     public Scrollbar? VerticalScrollbar
     {
         get => m_verticalScrollbar;
@@ -159,6 +172,9 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
             ShowOnScrollbars();
             ValueChanged.Raise(ScrollPosition);
         }
+        // Content that grows or shrinks (a size fitter, new items) changes the scrollbars without moving.
+        else if (m_shownSizes != (content.Rectangle.Size, Viewport.Rectangle.Size))
+            ShowOnScrollbars();
         // Where listeners put the content is theirs: it is not reported back to them.
         m_reportedPosition = content.AnchoredPosition;
         m_previousPosition = content.AnchoredPosition;
@@ -323,6 +339,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         if (Content == null || Viewport is not { } viewport)
             return;
         var view = viewport.Rectangle;
+        m_shownSizes = (Content.Rectangle.Size, view.Size);
         var (min, max) = ContentBounds(viewport);
         if (m_horizontalScrollbar is { IsDestroyed: false } horizontal)
         {

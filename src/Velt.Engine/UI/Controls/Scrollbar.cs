@@ -5,6 +5,7 @@ namespace Velt.Engine;
 /// (0 to 1). Dragging moves the handle with the pointer; a press on the track beside the handle moves
 /// it by one handle length towards the pointer.
 /// </summary>
+[TemplateComponent]
 public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
 {
     private float m_value;
@@ -16,6 +17,7 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
 
     public ControlEvent<float> ValueChanged { get; } = new();
 
+    [TemplateField("value")]
     public float Value
     {
         get => m_value;
@@ -23,6 +25,7 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
     }
 
     /// <summary>The handle's share of the track, 0 to 1.</summary>
+    [TemplateField("size")]
     public float Size
     {
         get => m_size;
@@ -30,6 +33,7 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
     }
 
     /// <summary>With 2 or more, the value snaps to that many evenly spaced steps; 0 or 1 is continuous.</summary>
+    [TemplateField("steps")]
     public int Steps
     {
         get => m_steps;
@@ -41,12 +45,14 @@ public sealed class Scrollbar : Control, IBeginDragReceiver, IDragReceiver
         }
     }
 
+    [TemplateField("direction")]
     public SlideDirection Direction
     {
         get => m_direction;
         set { m_direction = value; Place(); }
     }
 
+    [TemplateField("handle")]
     public RectangleTransform? Handle
     {
         get => m_handle;

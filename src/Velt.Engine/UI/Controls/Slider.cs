@@ -5,6 +5,7 @@ namespace Velt.Engine;
 /// pressed or dragged on it. The fill stretches from the start to the value; the handle sits at the
 /// value. Both are placed by their anchors inside their parents, which span the slider's track.
 /// </summary>
+[TemplateComponent]
 public sealed class Slider : Control, IDragReceiver
 {
     private float m_minimum;
@@ -17,12 +18,14 @@ public sealed class Slider : Control, IDragReceiver
 
     public ControlEvent<float> ValueChanged { get; } = new();
 
+    [TemplateField("minimum")]
     public float Minimum
     {
         get => m_minimum;
         set { m_minimum = value; Set(m_value, notify: true); }
     }
 
+    [TemplateField("maximum")]
     public float Maximum
     {
         get => m_maximum;
@@ -30,12 +33,14 @@ public sealed class Slider : Control, IDragReceiver
     }
 
     /// <summary>Values are rounded to whole numbers.</summary>
+    [TemplateField("roundToWhole")]
     public bool RoundToWhole
     {
         get => m_roundToWhole;
         set { m_roundToWhole = value; Set(m_value, notify: true); }
     }
 
+    [TemplateField("value")]
     public float Value
     {
         get => m_value;
@@ -49,18 +54,21 @@ public sealed class Slider : Control, IDragReceiver
         set => Value = m_minimum + (m_maximum - m_minimum) * value;
     }
 
+    [TemplateField("direction")]
     public SlideDirection Direction
     {
         get => m_direction;
         set { m_direction = value; Place(); }
     }
 
+    [TemplateField("fill")]
     public RectangleTransform? Fill
     {
         get => m_fill;
         set { m_fill = value; Place(); }
     }
 
+    [TemplateField("handle")]
     public RectangleTransform? Handle
     {
         get => m_handle;

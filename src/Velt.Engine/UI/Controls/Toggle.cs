@@ -4,6 +4,7 @@ namespace Velt.Engine;
 /// A control that a click switches on or off. Its checkmark graphic is shown while it is on. In a
 /// toggle group, turning one on turns the others off.
 /// </summary>
+[TemplateComponent]
 public sealed class Toggle : Control, IPointerClickReceiver
 {
     private bool m_isOn;
@@ -12,18 +13,21 @@ public sealed class Toggle : Control, IPointerClickReceiver
 
     public ControlEvent<bool> ValueChanged { get; } = new();
 
+    [TemplateField("isOn")]
     public bool IsOn
     {
         get => m_isOn;
         set => Set(value, notify: true);
     }
 
+    [TemplateField("checkmark")]
     public Graphic? Checkmark
     {
         get => m_checkmark;
         set { m_checkmark = value; ShowCheckmark(); }
     }
 
+    [TemplateField("group")]
     public ToggleGroup? Group
     {
         get => m_group;

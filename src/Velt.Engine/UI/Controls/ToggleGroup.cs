@@ -1,10 +1,12 @@
 namespace Velt.Engine;
 
 /// <summary>Toggles of which at most one is on; without <see cref="AllowNoneOn"/> a click cannot switch the last one off.</summary>
+[TemplateComponent]
 public sealed class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> m_toggles = new();
 
+    [TemplateField("allowNoneOn")]
     public bool AllowNoneOn { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => m_toggles;

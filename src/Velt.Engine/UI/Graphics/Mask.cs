@@ -4,11 +4,13 @@ namespace Velt.Engine;
 /// Clips everything drawn below its object to its rectangle (as it lies on the screen). Masks inside
 /// masks clip to the common part. Ray casts outside the clip miss the graphics below.
 /// </summary>
+[TemplateComponent]
 public sealed class Mask : Behaviour
 {
     private bool m_showGraphic = true;
 
     /// <summary>Whether the graphic on the mask's own object is drawn; it clips either way.</summary>
+    [TemplateField("showGraphic")]
     public bool ShowGraphic
     {
         get => m_showGraphic;

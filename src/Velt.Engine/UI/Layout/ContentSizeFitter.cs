@@ -1,13 +1,16 @@
 namespace Velt.Engine;
 
 /// <summary>Sizes its own object to the minimum or preferred size that its components (a layout group, an image, a text) report.</summary>
+[TemplateComponent]
 public sealed class ContentSizeFitter : Behaviour
 {
     private FitMode m_horizontalFit;
     private FitMode m_verticalFit;
 
+    [TemplateField("horizontalFit")]
     public FitMode HorizontalFit { get => m_horizontalFit; set { m_horizontalFit = value; SetDirty(); } }
 
+    [TemplateField("verticalFit")]
     public FitMode VerticalFit { get => m_verticalFit; set { m_verticalFit = value; SetDirty(); } }
 
     protected internal override void OnCreated()

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Velt.Engine;
 
 /// <summary>Puts its children in cells of one size, filling rows (or columns) from the upper-left.</summary>
+[TemplateComponent]
 public sealed class GridLayoutGroup : LayoutGroup
 {
     private Vector2 m_cellSize = new(100f);
@@ -11,16 +12,21 @@ public sealed class GridLayoutGroup : LayoutGroup
     private GridConstraint m_constraint;
     private int m_constraintCount = 2;
 
+    [TemplateField("cellSize")]
     public Vector2 CellSize { get => m_cellSize; set { m_cellSize = value; SetDirty(); } }
 
+    [TemplateField("spacing")]
     public Vector2 Spacing { get => m_spacing; set { m_spacing = value; SetDirty(); } }
 
     /// <summary>Horizontal fills a row before the next one; vertical a column.</summary>
+    [TemplateField("startAxis")]
     public Axis StartAxis { get => m_startAxis; set { m_startAxis = value; SetDirty(); } }
 
+    [TemplateField("constraint")]
     public GridConstraint Constraint { get => m_constraint; set { m_constraint = value; SetDirty(); } }
 
     /// <summary>The columns or rows of a fixed constraint; at least 1.</summary>
+    [TemplateField("constraintCount")]
     public int ConstraintCount
     {
         get => m_constraintCount;

@@ -15,6 +15,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     public Padding Padding { get => m_padding; set { m_padding = value; SetDirty(); } }
 
+    [TemplateField("childAlignment")]
     public LayoutAlignment ChildAlignment { get => m_childAlignment; set { m_childAlignment = value; SetDirty(); } }
 
     public float MinWidth => m_min[0];

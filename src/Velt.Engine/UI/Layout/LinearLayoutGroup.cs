@@ -11,16 +11,21 @@ public abstract class LinearLayoutGroup : LayoutGroup
     private protected LinearLayoutGroup(Axis mainAxis) => m_mainAxis = mainAxis;
 
     /// <summary>Space between two neighbours along the line.</summary>
+    [TemplateField("spacing")]
     public float Spacing { get => m_spacing; set { m_spacing = value; SetDirty(); } }
 
     /// <summary>Whether the group sets its children's widths from their layout sizes, or only places them.</summary>
+    [TemplateField("controlChildWidth")]
     public bool ControlChildWidth { get => m_controlChildWidth; set { m_controlChildWidth = value; SetDirty(); } }
 
+    [TemplateField("controlChildHeight")]
     public bool ControlChildHeight { get => m_controlChildHeight; set { m_controlChildHeight = value; SetDirty(); } }
 
     /// <summary>Children share the spare width as if each were flexible.</summary>
+    [TemplateField("childForceExpandWidth")]
     public bool ChildForceExpandWidth { get => m_childForceExpandWidth; set { m_childForceExpandWidth = value; SetDirty(); } }
 
+    [TemplateField("childForceExpandHeight")]
     public bool ChildForceExpandHeight { get => m_childForceExpandHeight; set { m_childForceExpandHeight = value; SetDirty(); } }
 
     internal override void ComputeSizes()

@@ -7,6 +7,7 @@ namespace Velt.Engine;
 /// drew them last: only ray-cast targets, not below a canvas group that lets rays through, and inside
 /// every mask above them.
 /// </summary>
+[TemplateComponent]
 public sealed class GraphicRayCaster : Behaviour
 {
     public Canvas? Canvas => SceneObject.RectangleTransform?.Canvas;

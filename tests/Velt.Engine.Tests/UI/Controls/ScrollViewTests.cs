@@ -195,6 +195,23 @@ public sealed class ScrollViewTests : PointerTest
     }
 
     [Fact]
+    public void Content_that_grows_without_moving_resizes_the_scrollbar()
+    {
+        var scroll = MakeScrollView<ScrollView>(EdgeMode.Clamped, inertia: false);
+        var bar = Add<Image>("Bar", scroll.Transform, new Vector2(20, 300), new Vector2(210, 0)).SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = SlideDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+        Assert.Equal(300f / 900, bar.Size, 4);
+
+        scroll.Content!.SizeDelta = new Vector2(1200, 1500);
+        Frame();
+
+        Assert.Equal(300f / 1500, bar.Size, 4);
+        Assert.Equal(1f, bar.Value, 4);
+        Assert.Empty(m_values);
+    }
+
+    [Fact]
     public void A_derived_scroll_view_gets_the_drag_through_its_overrides_and_a_button_on_the_content_loses_its_click()
     {
         var scroll = MakeScrollView<TrackingScrollView>(EdgeMode.Clamped, inertia: false);
