@@ -36,6 +36,17 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void The_controls_sample_boots_headless_and_puts_up_its_controls_without_an_error()
+    {
+        var sample = Path.Combine(VeltProcess.RepositoryRoot, "samples", "controls");
+
+        var run = VeltProcess.Run(Data, "run", sample, "--headless", "10", "--writable", Writable);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains(run.Output, line => line.StartsWith("Lua Engine start main cost: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_packed_game_runs_from_its_package_and_an_error_in_its_entry_script_shows_the_file_line_and_traceback()
     {
         var game = Path.Combine(m_root, "broken");
