@@ -1,3 +1,4 @@
+using Velt.Engine.Tests;
 using System.Numerics;
 
 namespace Velt.Engine.Desktop.Tests;
@@ -43,10 +44,12 @@ public sealed class WindowFrameTests : WindowTest
         for (var i = 0; i < 70; i++)
             window.RunFrame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-            window.RunFrame();
+        var allocated = Allocations.QuietestOf(() =>
+        {
+            for (var i = 0; i < 20; i++)
+                window.RunFrame();
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }

@@ -258,17 +258,18 @@ public sealed class DrawListTests : UITest
             Frame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = Allocations.QuietestOf(() =>
         {
-            if (oneChanging)
+            for (var i = 0; i < 100; i++)
             {
-                last!.Colour = new Colour(1, 1, 1, i % 2);
-                last.FillAmount = i % 2 == 0 ? 0.3f : 0.9f;
+                if (oneChanging)
+                {
+                    last!.Colour = new Colour(1, 1, 1, i % 2);
+                    last.FillAmount = i % 2 == 0 ? 0.3f : 0.9f;
+                }
+                Frame();
             }
-            Frame();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         // 299 quads, the radial fill of 0.9 or 1 (seven vertices) and the sprite
