@@ -26,29 +26,14 @@ public class StaticUIFrame
         Display.Width = 1280;
         Display.Height = 720;
         EngineLoop.Backend = new HeadlessBackend();
-        var canvas = SceneObject.WithRectangle("Canvas").AddComponent<Canvas>();
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        var canvas = BenchUI.ScaledCanvas();
         canvas.SceneObject.AddComponent<GraphicRayCaster>();
         var grid = SceneObject.WithRectangle("Grid", canvas.Transform).RectangleTransform!;
         grid.AnchorMin = Vector2.Zero;
         grid.AnchorMax = Vector2.One;
         grid.SizeDelta = Vector2.Zero;
         m_grid = grid;
-        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        layout.CellSize = new Vector2(24, 24);
-        layout.Spacing = new Vector2(2, 2);
-        var sprites = new Sprite[4];
-        for (var i = 0; i < sprites.Length; i++)
-            sprites[i] = Sprite.Create(new Texture(32, 32, name: $"texture {i}"));
-        for (var i = 0; i < Images; i++)
-        {
-            var image = SceneObject.WithRectangle($"Image {i}", grid).AddComponent<Image>();
-            // Runs of 50 images share a texture.
-            image.Sprite = sprites[i / 50 % sprites.Length];
-            m_changing = image;
-        }
+        m_changing = BenchUI.ImageGrid(grid, Images, BenchUI.PlainSprites(4));
         for (var i = 0; i < 3; i++)
             EngineLoop.Step(1f / 60);
     }

@@ -27,22 +27,10 @@ public class TextUIFrame
         Display.Height = 720;
         EngineLoop.Backend = new HeadlessBackend();
         var font = new Font("bench", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "WenQuanYiMicroHeiSubset.ttf")));
-        var canvas = SceneObject.WithRectangle("Canvas").AddComponent<Canvas>();
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        var canvas = BenchUI.ScaledCanvas();
         canvas.SceneObject.AddComponent<GraphicRayCaster>();
 
-        var images = Filling("Images", canvas.Transform);
-        var imageLayout = images.SceneObject.AddComponent<GridLayoutGroup>();
-        imageLayout.CellSize = new Vector2(24, 24);
-        imageLayout.Spacing = new Vector2(2, 2);
-        var sprites = new Sprite[4];
-        for (var i = 0; i < sprites.Length; i++)
-            sprites[i] = Sprite.Create(new Texture(32, 32, name: $"texture {i}"));
-        for (var i = 0; i < Images; i++)
-            // Runs of 50 images share a texture.
-            SceneObject.WithRectangle($"Image {i}", images).AddComponent<Image>().Sprite = sprites[i / 50 % sprites.Length];
+        BenchUI.ImageGrid(Filling("Images", canvas.Transform), Images, BenchUI.PlainSprites(4));
 
         var labels = Filling("Labels", canvas.Transform);
         var labelLayout = labels.SceneObject.AddComponent<GridLayoutGroup>();

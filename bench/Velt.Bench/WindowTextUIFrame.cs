@@ -43,22 +43,12 @@ public class WindowTextUIFrame
         App.TargetFrameRate = 0;
         App.RunInBackground = true;
         var font = new Font("bench", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "WenQuanYiMicroHeiSubset.ttf")));
-        var canvas = SceneObject.WithRectangle("Canvas").AddComponent<Canvas>();
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
+        var canvas = BenchUI.ScaledCanvas();
 
         var offset = new Vector2(OffWindow ? 4000 : 0, 0);
-        var images = Filling("Images", canvas.Transform, offset);
-        var imageLayout = images.SceneObject.AddComponent<GridLayoutGroup>();
-        imageLayout.CellSize = new Vector2(24, 24);
-        imageLayout.Spacing = new Vector2(2, 2);
-        var sprites = new Sprite[4];
-        for (var i = 0; i < sprites.Length; i++)
-            sprites[i] = Sprite.Create(new Texture(32, 32, Fill(32 * 32, (byte)(60 * i)), $"texture {i}"));
-        for (var i = 0; i < Images; i++)
-            // Runs of 50 images share a texture.
-            SceneObject.WithRectangle($"Image {i}", images).AddComponent<Image>().Sprite = sprites[i / 50 % sprites.Length];
+        var sprites = Enumerable.Range(0, 4)
+            .Select(i => Sprite.Create(new Texture(32, 32, Fill(32 * 32, (byte)(60 * i)), $"texture {i}"))).ToArray();
+        BenchUI.ImageGrid(Filling("Images", canvas.Transform, offset), Images, sprites);
 
         var labels = Filling("Labels", canvas.Transform, offset);
         var labelLayout = labels.SceneObject.AddComponent<GridLayoutGroup>();
