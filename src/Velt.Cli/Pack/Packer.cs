@@ -9,7 +9,7 @@ namespace Velt.Cli.Pack;
 /// bundle, "Lua" and "Lang" as they are, "manifest.txt" and the first scene. Every problem found is
 /// reported; with any, no package is written.
 /// </summary>
-internal sealed class Packer(string gameFolder, string packagePath, string cacheFolder, TextWriter progress)
+internal sealed class Packer(string gameFolder, string packagePath, string cacheFolder, PackProgress progress)
 {
     private static readonly string[] s_copiedFolders = ["Lua", "Lang"];
 
@@ -56,7 +56,6 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         var tools = ToolsSignature();
         var everyAsset = PackCache.Hash(string.Join('\n', sources.Select(s => $"{s.ResourcePath}|{s.Kind}|{s.BundleName}|{s.AssetName}")));
         var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        var step = Math.Max(100, bundles.Count / 10);
         for (var i = 0; i < bundles.Count; i++)
         {
             var bundle = bundles[i];
@@ -73,8 +72,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
                 var file = m_cache.BundleFile(bundle.Key);
                 m_package.Add(BundleNaming.TreePath(bundle.Key), () => File.ReadAllBytes(file));
             }
-            if ((i + 1) % step == 0 && i + 1 < bundles.Count)
-                progress.WriteLine($"velt pack: {i + 1}/{bundles.Count} bundles");
+            progress.Bundles(i + 1, bundles.Count);
         }
         progress.WriteLine($"velt pack: {bundles.Count} bundles, {m_built} built, {m_reused} unchanged");
         return dependencies;

@@ -1,62 +1,123 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Velt.Cli.Checks;
 using Velt.Engine;
+using Velt.Engine.Desktop;
 
 namespace Velt.Cli.Run;
 
 /// <summary>
-/// "velt run": starts the first scene of a game package or game folder with the engine's paths set
-/// (the package as the data path, "&lt;package&gt;/assets" as the streaming assets, a writable
-/// directory of the game's own), then runs its frames in the window, or headless, with the log on
-/// the terminal.
+/// "velt run": its argument and options with their help, and the checks of every value and path,
+/// made before the game starts; a good command line becomes <see cref="RunOptions"/> for <see cref="GameRun"/>.
 /// </summary>
 internal static class RunCommand
 {
-    public static int Run(string[] arguments, TextWriter output, TextWriter errors)
+    public static Command Create()
     {
-        var options = RunOptions.Parse(arguments, out var problem);
-        if (options == null)
-            return Fail(errors, problem + "\n" + RunOptions.Usage, 2);
-        var game = RunnableGame.Find(options.Game, out problem);
-        if (game == null)
-            return Fail(errors, problem, 1);
-        if (!game.Prepare(output, errors))
-            return Fail(errors, $"{game.SourceFolder} does not pack; nothing runs", 1);
-        var scene = FirstScene.Read(game.PackagePath, out problem);
-        if (scene == null)
-            return Fail(errors, problem, 1);
-
-        var log = new TerminalLogSink();
-        Log.Sink = log;
-        Start(game, scene, options.Writable ?? game.DefaultWritable);
-
-        if (options.HeadlessFrames is { } frames)
+        var game = new Argument<string?>("GAME")
         {
-            FrameRunner.RunHeadless(frames);
-            EngineLoop.Quit();
-        }
-        else if (!WindowRunner.Run(options, game, log, out problem))
-        {
-            return Fail(errors, problem, 1);
-        }
+            Description = "A game package (.zip) or a game's source folder, which is packed first (only what changed is built again). "
+                + "Default: the demo game, from its source folder samples/demo.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        game.Validators.Add(result => result.Report(result.GetValueOrDefault<string?>() is { } path && !File.Exists(path) && !Directory.Exists(path)
+            ? $"{path}: there is no such game package or game folder"
+            : null));
 
-        if ((options.HeadlessFrames != null || options.Screenshot != null) && log.Errors > 0)
-            return Fail(errors, $"velt run: {log.Errors} error(s) logged", 1);
-        return 0;
+        var writable = new Option<string?>("--writable")
+        {
+            HelpName = "DIR",
+            Description = "The game's writable (persistent-data) directory, made if it is not there. "
+                + "Default: a directory of the game's own under the user's data folder (~/.local/share/velt/games/).",
+        };
+        writable.Validators.Add(result => result.Report(PathChecks.WritableDirectory(result.GetValueOrDefault<string>()!)));
+
+        var headless = new Option<int?>("--headless")
+        {
+            HelpName = "FRAMES",
+            Description = "Runs FRAMES frames without a window, as fast as the machine goes (each one frame of game time), then ends; "
+                + "exits 1 if an error was logged. Default: the game runs in a window until it is closed.",
+            CustomParser = result => Frames(result),
+        };
+
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            HelpName = "WIDTHxHEIGHT",
+            Description = $"The window's size in screen units, each side from {WindowSettings.MinimumSide} to {WindowSettings.MaximumSide}. "
+                + $"Default: {Display.DefaultWidth}x{Display.DefaultHeight}.",
+            CustomParser = result => Size(result),
+        };
+
+        var screenshot = new Option<Screenshot?>("--screenshot")
+        {
+            HelpName = "FRAMES FILE.png",
+            Description = "Saves the window as a PNG file after FRAMES frames, then ends; exits 1 if an error was logged. Default: no screenshot.",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = result => Shot(result),
+        };
+
+        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(headless) is not { Implicit: false })
+                return;
+            if (result.GetResult(size) is { Implicit: false })
+                result.AddError("--size sets the window's size, so it cannot go with --headless, which opens no window");
+            if (result.GetResult(screenshot) is { Implicit: false })
+                result.AddError("--screenshot needs the window, so it cannot go with --headless");
+        });
+        command.SetAction(parse =>
+        {
+            var (width, height) = parse.GetValue(size) ?? (Display.DefaultWidth, Display.DefaultHeight);
+            var options = new RunOptions(parse.GetValue(game), parse.GetValue(writable), parse.GetValue(headless), width, height, parse.GetValue(screenshot));
+            return GameRun.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
+        });
+        return command;
     }
 
-    /// <summary>Sets the engine's paths for the game and asks for its first scene, which loads with the next frame.</summary>
-    public static void Start(RunnableGame game, ObjectTemplate scene, string writable)
+    private static int? Frames(ArgumentResult result) => Frames(result, result.Tokens[0].Value, "--headless");
+
+    private static int? Frames(ArgumentResult result, string text, string option)
     {
-        writable = Path.GetFullPath(writable);
-        Directory.CreateDirectory(writable);
-        App.DataPath = game.PackagePath.Replace('\\', '/');
-        App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
-        App.PersistentDataPath = writable.Replace('\\', '/');
-        Scenes.Load(Scenes.Add(scene));
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1)
+            return count;
+        result.AddError($"{option}: takes a number of frames of 1 or more, not \"{text}\"");
+        return null;
     }
 
-    private static int Fail(TextWriter errors, string message, int code)
+    private static (int, int)? Size(ArgumentResult result)
     {
-        errors.WriteLine(message);
-        return code;
+        var text = result.Tokens[0].Value;
+        var parts = text.Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height))
+        {
+            result.AddError($"--size: takes WIDTHxHEIGHT in whole screen units, such as 1136x640, not \"{text}\"");
+            return default;
+        }
+        if (width is < WindowSettings.MinimumSide or > WindowSettings.MaximumSide || height is < WindowSettings.MinimumSide or > WindowSettings.MaximumSide)
+            result.AddError($"--size: {text} is outside the window sizes from {WindowSettings.MinimumSide}x{WindowSettings.MinimumSide} to {WindowSettings.MaximumSide}x{WindowSettings.MaximumSide}");
+        return (width, height);
+    }
+
+    private static Screenshot? Shot(ArgumentResult result)
+    {
+        if (result.Tokens.Count != 2)
+        {
+            result.AddError("--screenshot: needs a number of frames and a file");
+            return null;
+        }
+        var file = result.Tokens[1].Value;
+        if (Frames(result, result.Tokens[0].Value, "--screenshot") is not { } frames)
+            return null;
+        if (PathChecks.WritableFile(file, ".png") is { } problem)
+        {
+            result.AddError($"--screenshot: {problem}");
+            return null;
+        }
+        return new Screenshot(frames, file);
     }
 }

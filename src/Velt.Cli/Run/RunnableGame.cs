@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Velt.Cli.Pack;
+using Velt.Cli.Terminal;
 
 namespace Velt.Cli.Run;
 
@@ -19,10 +20,9 @@ internal sealed record RunnableGame(string Name, string PackagePath, string? Sou
     public static string DataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "velt");
 
-    /// <summary>The game named on the command line; null with the problem when there is none such.</summary>
-    public static RunnableGame? Find(string? argument, out string problem)
+    /// <summary>The game named on the command line, whose package file or folder is there.</summary>
+    public static RunnableGame Find(string? argument)
     {
-        problem = "";
         var path = Path.GetFullPath(argument ?? DemoFolder);
         if (Directory.Exists(path))
         {
@@ -30,24 +30,35 @@ internal sealed record RunnableGame(string Name, string PackagePath, string? Sou
             var package = Path.Combine(DataFolder, "packages", KeyOf(name, path), name + ".zip");
             return new RunnableGame(name, package, path);
         }
-        if (File.Exists(path))
-            return new RunnableGame(Path.GetFileNameWithoutExtension(path), path, null);
-        problem = $"{argument ?? path}: there is no such game package or game folder";
-        return null;
+        return new RunnableGame(Path.GetFileNameWithoutExtension(path), path, null);
     }
 
     /// <summary>The writable directory this game gets unless one is given.</summary>
     public string DefaultWritable => Path.Combine(DataFolder, "games", KeyOf(Name, SourceFolder ?? PackagePath));
 
-    /// <summary>Packs a game folder into its package; a package file needs nothing. False when the folder does not pack.</summary>
+    /// <summary>
+    /// Packs a game folder into its package, saying so when the package is new or its content changed
+    /// (a pack that takes more than a moment shows its progress); a package file needs nothing. False
+    /// when the folder does not pack.
+    /// </summary>
     public bool Prepare(TextWriter output, TextWriter errors)
     {
         if (SourceFolder == null)
             return true;
-        var result = new Packer(SourceFolder, PackagePath, PackagePath + ".cache", output).Run();
+        var before = PackageContent.Of(PackagePath);
+        var progress = new PackProgress(output, TextWriter.Null, StandardStreams.IsTerminal(output), $"velt run: packing {Name}");
+        var result = new Packer(SourceFolder, PackagePath, PackagePath + ".cache", progress).Run();
+        progress.Done();
         foreach (var error in result.Errors)
-            errors.WriteLine(error);
-        return result.Succeeded;
+            errors.WriteError(error.ToString());
+        if (!result.Succeeded)
+            return false;
+        var bundles = $"{result.BundlesBuilt} of {result.BundlesBuilt + result.BundlesReused} bundles built";
+        if (before == null)
+            output.WriteLine($"velt run: packed {SourceFolder} into {PackagePath} ({bundles})");
+        else if (before != PackageContent.Of(PackagePath))
+            output.WriteLine($"velt run: {Name} changed; repacked {PackagePath} ({bundles})");
+        return true;
     }
 
     // Two games of one name in different places get folders of their own.

@@ -1,15 +1,15 @@
+using Velt.Cli.Terminal;
 using Velt.Engine;
 
 namespace Velt.Cli.Run;
 
-/// <summary>The log on the terminal: info lines to standard output, warnings (yellow) and errors (red) to standard error, coloured only on a terminal. Counts the errors and keeps the last one for the window.</summary>
+/// <summary>
+/// The log on the terminal: info lines to standard output, warnings (yellow) and errors (red) to
+/// standard error, coloured only on a terminal; a labelled line shows its label in front of its
+/// unchanged text. Counts the errors and keeps the last one for the window.
+/// </summary>
 internal sealed class TerminalLogSink : ILogSink
 {
-    private const string Yellow = "\u001b[33m";
-    private const string Red = "\u001b[31m";
-    private const string Plain = "\u001b[0m";
-
-    private readonly bool m_colour = !Console.IsErrorRedirected;
     private int m_errors;
     private string? m_newError;
 
@@ -18,20 +18,22 @@ internal sealed class TerminalLogSink : ILogSink
     /// <summary>The last error logged since the last call, or null when there was none.</summary>
     public string? TakeNewError() => Interlocked.Exchange(ref m_newError, null);
 
+    public void Write(LogLevel level, string text, string label) => Write(level, $"{label}: {text}");
+
     public void Write(LogLevel level, string text)
     {
         switch (level)
         {
             case LogLevel.Info:
-                Console.Out.WriteLine(text);
+                StandardStreams.Out.WriteLine(text);
                 break;
             case LogLevel.Warning:
-                Console.Error.WriteLine(m_colour ? Yellow + text + Plain : text);
+                StandardStreams.Error.WriteWarning(text);
                 break;
             default:
                 Volatile.Write(ref m_newError, text);
                 Interlocked.Increment(ref m_errors);
-                Console.Error.WriteLine(m_colour ? Red + text + Plain : text);
+                StandardStreams.Error.WriteError(text);
                 break;
         }
     }

@@ -35,6 +35,7 @@ internal static class WindowRunner
                 // The frames before the last one show what went wrong in them.
                 for (var frame = 1; frame < screenshot.AfterFrames; frame++)
                     RunFrame(window, log, overlay);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot.File))!);
                 window.SaveScreenshotAfter(1, screenshot.File);
                 return true;
             }

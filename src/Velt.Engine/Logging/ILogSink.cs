@@ -4,4 +4,11 @@ namespace Velt.Engine;
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
+
+    /// <summary>
+    /// A line whose text stays exactly as the framework words it, with a short label that says what it
+    /// is (the text alone, such as a bare path, does not). A sink that shows labels puts it beside the
+    /// text; others get the text alone.
+    /// </summary>
+    void Write(LogLevel level, string text, string label) => Write(level, text);
 }

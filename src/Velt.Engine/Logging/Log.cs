@@ -13,6 +13,9 @@ public static class Log
 
     public static void Info(string text) => s_sink.Write(LogLevel.Info, text);
 
+    /// <summary>An info line whose text must stay as it is, labelled for readers who see it without its context.</summary>
+    public static void Info(string text, string label) => s_sink.Write(LogLevel.Info, text, label);
+
     public static void Warning(string text) => s_sink.Write(LogLevel.Warning, text);
 
     public static void Error(string text) => s_sink.Write(LogLevel.Error, text);

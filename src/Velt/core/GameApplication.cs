@@ -41,7 +41,7 @@ public class GameApplication : Behaviour
             return;
         }
         App.TargetFrameRate = FrameRate;
-        Log.Info(string.Format("{0}", App.PersistentDataPath));
+        Log.Info(string.Format("{0}", App.PersistentDataPath), label: "writable directory");
         m_instance = this;
         NativeBridge.Init();
         _ = AssetsUtils.Instance;

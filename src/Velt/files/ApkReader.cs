@@ -40,7 +40,7 @@ public sealed class ApkReader
             if (name.Contains(EntryPrefix, StringComparison.Ordinal))
                 m_nameIndex.TryAdd(name, index);
         }
-        Log.Info(string.Format("apkreader {0}", Stopwatch.GetElapsedTime(started).TotalSeconds));
+        Log.Info(string.Format("apkreader {0}", Stopwatch.GetElapsedTime(started).TotalSeconds), label: "package index time (s)");
     }
 
     public static ApkReader Instance => s_apkReader ??= new ApkReader();
