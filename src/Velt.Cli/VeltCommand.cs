@@ -47,13 +47,13 @@ internal static class VeltCommand
     {
         var command = CommandPath(parse);
         var help = $"{command} --help";
-        // An argument that looks like an option was meant as one.
-        var unmatched = parse.UnmatchedTokens.FirstOrDefault()
-            ?? parse.Tokens.FirstOrDefault(t => t.Type == TokenType.Argument && t.Value.Length > 1 && t.Value.StartsWith('-'))?.Value;
-        if (unmatched != null)
+        // A word that looks like an option was meant as one, wherever the parser put it.
+        var optionLike = parse.UnmatchedTokens.Concat(parse.Tokens.Where(t => t.Type == TokenType.Argument).Select(t => t.Value))
+            .FirstOrDefault(word => word.Length > 1 && word.StartsWith('-'));
+        if (optionLike != null)
+            return $"{command}: {optionLike} is not an option of {command} (see {help})";
+        if (parse.UnmatchedTokens.FirstOrDefault() is { } unmatched)
         {
-            if (unmatched.StartsWith('-'))
-                return $"{command}: {unmatched} is not an option of {command} (see {help})";
             if (parse.CommandResult.Command is RootCommand root)
                 return $"velt: {unmatched} is not a velt command; the commands are {string.Join(", ", root.Subcommands.Select(c => c.Name))} (see {help})";
             return $"{command}: {unmatched} is one argument too many (see {help})";

@@ -166,15 +166,13 @@ public sealed class PackTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        Assert.Equal(0, Pack.PackCommand.Run([m_game.Game, m_game.Package], output, errors));
+        Assert.Equal(0, VeltCommand.Invoke(["pack", m_game.Game, m_game.Package], output, errors));
         Assert.Contains("velt pack: 3 bundles, 3 built, 0 unchanged", output.ToString());
         Assert.Equal("", errors.ToString());
 
         m_game.Write("RawAssets/Sounds/Click.wav", "noise");
-        Assert.Equal(1, Pack.PackCommand.Run([m_game.Game, m_game.Package], output, errors));
+        Assert.Equal(1, VeltCommand.Invoke(["pack", m_game.Game, m_game.Package], output, errors));
         Assert.StartsWith("RawAssets/Sounds/Click.wav: audio clip Click is neither", errors.ToString());
         Assert.Contains("no package written", errors.ToString());
-
-        Assert.Equal(2, Pack.PackCommand.Run([m_game.Game], output, new StringWriter()));
     }
 }

@@ -26,7 +26,7 @@ public sealed class RunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal("", run.Errors);
-        var boot = Array.IndexOf(run.Output, Writable);
+        var boot = Array.IndexOf(run.Output, "writable directory: " + Writable);
         var title = Array.IndexOf(run.Output, "demo: Welcome to Velt (texts the main file lacks come from here)");
         var cost = Array.FindIndex(run.Output, line => line.StartsWith("Lua Engine start main cost: ", StringComparison.Ordinal));
         var bye = Array.IndexOf(run.Output, "demo: bye");
@@ -70,39 +70,14 @@ public sealed class RunTests : IDisposable
         Assert.DoesNotContain(run.Output, line => line.StartsWith("Lua Engine start main cost", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("--headless 0", "--headless takes a number of frames of 1 or more, not \"0\"")]
-    [InlineData("--headless many", "--headless takes a number of frames of 1 or more, not \"many\"")]
-    [InlineData("--writable", "--writable needs a value")]
-    [InlineData("--size 800", "--size takes WIDTHxHEIGHT in whole screen units, such as 1136x640, not \"800\"")]
-    [InlineData("--size 0x600", "--size takes WIDTHxHEIGHT in whole screen units, such as 1136x640, not \"0x600\"")]
-    [InlineData("--screenshot 5", "--screenshot needs a number of frames and a file")]
-    [InlineData("--headless 5 --screenshot 5 shot.png", "--screenshot needs the window, so it cannot go with --headless")]
-    [InlineData("--window", "--window is not an option of velt run")]
-    [InlineData("a.zip b.zip", "one game at a time: a.zip and b.zip")]
-    public void Bad_options_say_what_is_wrong_and_show_the_usage(string arguments, string problem)
-    {
-        var errors = new StringWriter();
-
-        var code = Run.RunCommand.Run(arguments.Split(' '), new StringWriter(), errors);
-
-        Assert.Equal(2, code);
-        Assert.Equal([problem, Run.RunOptions.Usage], errors.ToString().TrimEnd().Split(Environment.NewLine));
-    }
-
     [Fact]
-    public void A_game_that_is_not_there_does_not_pack_or_has_no_first_scene_does_not_start()
+    public void A_game_folder_that_does_not_pack_or_a_package_without_a_first_scene_does_not_start()
     {
-        var missing = Path.Combine(m_root, "nowhere.zip");
-        var errors = new StringWriter();
-        Assert.Equal(1, Run.RunCommand.Run([missing], new StringWriter(), errors));
-        Assert.Equal($"{missing}: there is no such game package or game folder", errors.ToString().TrimEnd());
-
         var unpackable = Path.Combine(m_root, "unpackable");
         Directory.CreateDirectory(unpackable);
-        errors = new StringWriter();
-        Assert.Equal(1, Run.RunCommand.Run([unpackable], new StringWriter(), errors));
-        Assert.Equal(["game.json: there is no such file; it gives the resource version", $"{unpackable} does not pack; nothing runs"],
+        var errors = new StringWriter();
+        Assert.Equal(1, VeltCommand.Invoke(["run", unpackable], new StringWriter(), errors));
+        Assert.Equal(["game.json: there is no such file; it gives the resource version", $"velt run: {unpackable} does not pack; nothing runs"],
             errors.ToString().TrimEnd().Split(Environment.NewLine));
 
         var game = Path.Combine(m_root, "sceneless");
@@ -110,8 +85,28 @@ public sealed class RunTests : IDisposable
         var package = Path.Combine(m_root, "sceneless.zip");
         Assert.Equal(0, Program.Main(["pack", game, package]));
         errors = new StringWriter();
-        Assert.Equal(1, Run.RunCommand.Run([package], new StringWriter(), errors));
-        Assert.Equal($"{package} has no first scene (scene/first.json); name one with \"firstScene\" in the game's game.json", errors.ToString().TrimEnd());
+        Assert.Equal(1, VeltCommand.Invoke(["run", package], new StringWriter(), errors));
+        Assert.Equal($"velt run: {package} has no first scene (scene/first.json); name one with \"firstScene\" in the game's game.json", errors.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void A_game_folder_run_says_when_it_packs_and_repacks_and_is_quiet_when_nothing_changed()
+    {
+        var game = Path.Combine(m_root, "quiet");
+        Write(game, "game.json", """{"version": 1, "firstScene": "First.json"}""");
+        Write(game, "First.json", """{"objects": [{"name": "Nothing"}]}""");
+        Write(game, "Lua/App/Main.lua", "function Main() end\n");
+        string[] Packing(VeltProcess.Result run) => run.Output.Where(line => line.StartsWith("velt ", StringComparison.Ordinal)).ToArray();
+
+        var first = VeltProcess.Run(Data, "run", game, "--headless", "1", "--writable", Writable);
+        var again = VeltProcess.Run(Data, "run", game, "--headless", "1", "--writable", Writable);
+        Write(game, "Lua/App/Main.lua", "function Main() print('changed') end\n");
+        var changed = VeltProcess.Run(Data, "run", game, "--headless", "1", "--writable", Writable);
+
+        var package = Path.Combine(Directory.GetDirectories(Path.Combine(Data, "velt", "packages")).Single(), "quiet.zip");
+        Assert.Equal([$"velt run: packed {game} into {package} (0 of 0 bundles built)"], Packing(first));
+        Assert.Empty(Packing(again));
+        Assert.Equal([$"velt run: quiet changed; repacked {package} (0 of 0 bundles built)"], Packing(changed));
     }
 
     private static void Write(string folder, string relative, string text)

@@ -46,7 +46,7 @@ public sealed class ScriptReloadTests : IDisposable
         Write(folder, "Lang/lang.json", """{"lang": ["title=Old"]}""");
         var game = new RunnableGame("game", Path.Combine(m_root, "packages", "game.zip"), folder);
         Assert.True(game.Prepare(new StringWriter(), new StringWriter()));
-        RunCommand.Start(game, FirstScene.Read(game.PackagePath, out _)!, Path.Combine(m_root, "writable"));
+        GameRun.Start(game, FirstScene.Read(game.PackagePath, out _)!, Path.Combine(m_root, "writable"));
         using var log = LogCapture.Begin();
         EngineLoop.Step(0.02f);
         Write(folder, "Lua/App/Main.lua", string.Format(Main, "after"));

@@ -25,6 +25,23 @@ internal static class VeltProcess
         return WaitFor(process, arguments);
     }
 
+    /// <summary>
+    /// Runs velt on a terminal of its own (a pseudo-terminal that util-linux's script opens), so it
+    /// writes as it does for a developer at a terminal; both of its outputs arrive, in order, as the output.
+    /// </summary>
+    public static Result RunOnTerminal(string dataFolder, params string[] arguments)
+    {
+        var velt = StartInfo(dataFolder, arguments);
+        var commandLine = string.Join(' ', velt.ArgumentList.Prepend(velt.FileName).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        var start = StartInfo(dataFolder, []);
+        start.FileName = "script";
+        start.ArgumentList.Clear();
+        foreach (var argument in new[] { "--quiet", "--return", "--command", commandLine, "/dev/null" })
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        return WaitFor(process, arguments);
+    }
+
     /// <summary>Starts velt and returns once a line of its output satisfies <paramref name="started"/>; the rest is read by <see cref="WaitFor"/>.</summary>
     public static Process StartUntil(string dataFolder, Func<string, bool> started, params string[] arguments)
     {
