@@ -13,7 +13,7 @@ internal sealed class PackProgress(TextWriter bar, TextWriter lines, bool termin
     private const string ClearLine = "\r\u001b[K";
 
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
-    private TimeSpan m_shownAt = TimeSpan.MinValue;
+    private TimeSpan? m_shownAt;
     private bool m_barShown;
 
     /// <summary>How long a pack runs before it shows how far it is.</summary>
