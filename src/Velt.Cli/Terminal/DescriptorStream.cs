@@ -9,6 +9,7 @@ namespace Velt.Cli.Terminal;
 internal sealed partial class DescriptorStream(int descriptor) : Stream
 {
     private const int Interrupted = 4;
+    private const int BrokenPipe = 32;
 
     public override bool CanRead => false;
     public override bool CanSeek => false;
@@ -25,10 +26,14 @@ internal sealed partial class DescriptorStream(int descriptor) : Stream
             for (var done = 0; done < buffer.Length;)
             {
                 var written = write(descriptor, start + done, buffer.Length - done);
-                if (written < 0 && Marshal.GetLastPInvokeError() == Interrupted)
+                var error = written < 0 ? Marshal.GetLastPInvokeError() : 0;
+                if (error == Interrupted)
                     continue;
+                // The reader went away (velt --help | head): the rest is for nobody, as with the runtime's own console.
+                if (error == BrokenPipe)
+                    return;
                 if (written <= 0)
-                    throw new IOException($"writing to file descriptor {descriptor} failed (error {Marshal.GetLastPInvokeError()})");
+                    throw new IOException($"writing to file descriptor {descriptor} failed (error {error})");
                 done += (int)written;
             }
         }
