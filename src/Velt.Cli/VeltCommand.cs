@@ -14,7 +14,6 @@ namespace Velt.Cli;
 /// </summary>
 internal static class VeltCommand
 {
-    public const int Succeeded = 0;
     public const int UsageError = 2;
 
     public static RootCommand Create()
