@@ -4,22 +4,22 @@ using Raylib_cs;
 
 namespace Velt.Engine.Desktop;
 
-/// <summary>Feeds the engine's <see cref="Input"/> from the window's mouse, keyboard and wheel.</summary>
-internal static class InputReader
+/// <summary>
+/// Feeds the engine's <see cref="Input"/> from the window's mouse, keyboard and wheel, as edges: what
+/// went down and up since the last poll, also when it went down and up again in between.
+/// </summary>
+internal sealed class InputReader : IDisposable
 {
     private static readonly Key[] s_keys = Enum.GetValues<Key>();
 
-    public static void Feed(int screenHeight)
-    {
-        var mouse = Raylib.GetMousePosition();
-        Input.FeedPointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+    private readonly X11ButtonTaps? m_taps = X11ButtonTaps.TryOpen();
+    private readonly bool[] m_keysDown = new bool[(int)s_keys.Max() + 1];
+    private bool m_mouseDown;
 
-        // Keys pressed and released again since the last frame are only in the queue.
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (Enum.IsDefined((Key)code))
-                Input.FeedKey((Key)code, true);
-        foreach (var key in s_keys)
-            Input.FeedKey(key, Raylib.IsKeyDown((KeyboardKey)key));
+    public void Feed(int screenHeight)
+    {
+        FeedMouse(screenHeight);
+        FeedKeys();
 
         Span<char> units = stackalloc char[2];
         for (var codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
@@ -30,5 +30,44 @@ internal static class InputReader
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             Input.FeedScroll(wheel);
+    }
+
+    public void Dispose() => m_taps?.Dispose();
+
+    private void FeedMouse(int screenHeight)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var position = new Vector2(mouse.X, screenHeight - mouse.Y);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var missed = m_taps?.TakeMissedClicks(m_mouseDown, down) ?? 0;
+        // Clicks elsewhere on the screen come as raw events too; only those over the window are its own.
+        if (Raylib.IsCursorOnScreen())
+            for (var i = 0; i < missed; i++)
+            {
+                Input.FeedPointer(position, true);
+                Input.FeedPointer(position, false);
+            }
+        Input.FeedPointer(position, down);
+        m_mouseDown = down;
+    }
+
+    private void FeedKeys()
+    {
+        // A key in the pressed queue went down since the last poll; one still down then went up first.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code < m_keysDown.Length && Enum.IsDefined((Key)code))
+            {
+                if (m_keysDown[code])
+                    Input.FeedKey((Key)code, false);
+                Input.FeedKey((Key)code, true);
+                m_keysDown[code] = true;
+            }
+        foreach (var key in s_keys)
+        {
+            var down = Raylib.IsKeyDown((KeyboardKey)key);
+            if (down != m_keysDown[(int)key])
+                Input.FeedKey(key, down);
+            m_keysDown[(int)key] = down;
+        }
     }
 }

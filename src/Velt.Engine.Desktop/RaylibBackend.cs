@@ -8,6 +8,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
     private const int FramesBetweenSweeps = 60;
 
     private readonly DrawListRenderer m_renderer = new();
+    private readonly InputReader m_input = new();
     private int m_framesDrawn;
 
     /// <summary>Set to have the next drawn frame read back into <see cref="Captured"/>.</summary>
@@ -17,7 +18,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
 
     public GpuTextures Textures => m_renderer.Textures;
 
-    public void PollInput() => InputReader.Feed(Raylib.GetScreenHeight());
+    public void PollInput() => m_input.Feed(Raylib.GetScreenHeight());
 
     public void Draw()
     {
@@ -35,5 +36,9 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
             m_renderer.Textures.FreeUnused(m_framesDrawn);
     }
 
-    public void Dispose() => m_renderer.Dispose();
+    public void Dispose()
+    {
+        m_renderer.Dispose();
+        m_input.Dispose();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using StbImageSharp;
 
@@ -76,6 +77,45 @@ public sealed class RunWindowTests : IDisposable
         Skip.If(run.Errors.Contains("no window can open here"), run.Errors);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal("demo: bye", run.Output[^1]);
+    }
+
+    [SkippableFact]
+    public void F5_held_over_several_frames_restarts_the_Lua_side_once()
+    {
+        const string Started = "Lua Engine start main cost";
+        const string Restarting = "velt run: restarting the Lua side";
+        string[] arguments = ["run", "--size", "320x180", "--writable", Path.Combine(m_root, "writable")];
+        using var velt = VeltProcess.StartUntil(Path.Combine(m_root, "data"), line => line.StartsWith(Started, StringComparison.Ordinal), arguments);
+        if (velt.HasExited)
+        {
+            var early = VeltProcess.WaitFor(velt, arguments);
+            Skip.If(early.Errors.Contains("no window can open here"), early.Errors);
+            Assert.Fail($"velt run ended before its window was used: {early.Errors}");
+        }
+
+        Xdotool("search", "--sync", "--name", "^demo - velt run$", "windowfocus", "--sync", "%1", "mousemove", "--window", "%1", "10", "10",
+            "keydown", "F5", "sleep", "0.2", "keyup", "F5");
+        var seen = new List<string>();
+        for (var line = velt.StandardOutput.ReadLine(); line != null && !line.StartsWith(Started, StringComparison.Ordinal); line = velt.StandardOutput.ReadLine())
+            seen.Add(line);
+        // Time for any further restart the held key would make.
+        Thread.Sleep(500);
+        _ = kill(velt.Id, Sigterm);
+        var run = VeltProcess.WaitFor(velt, arguments);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Single(seen.Concat(run.Output), line => line.EndsWith(Restarting, StringComparison.Ordinal));
+    }
+
+    private static void Xdotool(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("xdotool", arguments) { RedirectStandardError = true };
+        if (PrivateDisplay.Name is { } display)
+            start.Environment["DISPLAY"] = display;
+        using var xdotool = Process.Start(start)!;
+        var errors = xdotool.StandardError.ReadToEnd();
+        xdotool.WaitForExit();
+        Assert.True(xdotool.ExitCode == 0, $"xdotool failed: {errors}");
     }
 
     private const int Sigterm = 15;

@@ -35,6 +35,58 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [SkippableFact]
+    public void A_key_held_over_many_frames_goes_down_once_and_up_once()
+    {
+        Window.RunFrame();
+        XInput.MoveTo(Title, 10, 10);
+        var (downs, ups) = (0, 0);
+        void Count()
+        {
+            downs += Input.GetKeyDown(Key.F5) ? 1 : 0;
+            ups += Input.GetKeyUp(Key.F5) ? 1 : 0;
+        }
+
+        XInput.Run("keydown", "F5");
+        FramesUntil(() => { Count(); return Input.GetKey(Key.F5); }, "F5 went down");
+        for (var i = 0; i < 10; i++)
+        {
+            Window.RunFrame();
+            Count();
+        }
+        XInput.Run("keyup", "F5");
+        FramesUntil(() => { Count(); return !Input.GetKey(Key.F5); }, "F5 went up");
+
+        Assert.Equal((1, 1), (downs, ups));
+    }
+
+    [SkippableFact]
+    public void Quick_clicks_each_click_a_button_though_press_and_release_come_between_two_frames()
+    {
+        var canvas = Scene.OverlayCanvas();
+        canvas.SceneObject.AddComponent<GraphicRayCaster>();
+        var button = Scene.Image("Button", canvas.Transform, new Vector2(100, 60), Vector2.Zero).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.Clicked.Add(() => clicks++);
+        Window.RunFrame();
+        XInput.MoveTo(Title, Width / 2, Height / 2);
+        FramesUntil(() => button.IsPointerInside, "the pointer is over the button");
+
+        // xdotool sends each click's press and release together, so the window library polls them as one.
+        for (var click = 1; click <= 5; click++)
+        {
+            XInput.Run("click", "1");
+            var expected = click;
+            FramesUntil(() => clicks == expected, $"click {click} clicked the button");
+            // Apart by more than the double-click time, so each stands alone.
+            Thread.Sleep(TimeSpan.FromSeconds(EventSystem.MultiClickTime));
+        }
+        for (var i = 0; i < 5; i++)
+            Window.RunFrame();
+
+        Assert.Equal(5, clicks);
+    }
+
+    [SkippableFact]
     public void Typed_keys_arrive_as_keys_and_characters()
     {
         Window.RunFrame();

@@ -5,7 +5,10 @@ namespace Velt.Engine;
 /// <summary>
 /// Pointer, touches, keys, typed characters and scrolling as this frame sees them. A window (or a
 /// test) feeds the device state with the Feed methods at any time; at the start of each frame the
-/// engine turns what was fed into touches with phases and key edges. Positions are screen pixels
+/// engine turns what was fed into touches with phases and key edges. Feeding keeps every edge: a
+/// key pressed and released between two frames is down and up in the next one, and a press and
+/// release of the mouse between two frames make a touch that begins in the next frame and ends in
+/// the one after, so a quick click still clicks. Positions are screen pixels
 /// from the lower-left corner. The mouse is finger 0; holding <see cref="PinchModifier"/> while it is
 /// down adds finger 1 mirrored around the point where that finger came down, so two-finger gestures
 /// can be made with one mouse. Main thread only.
@@ -15,11 +18,15 @@ public static class Input
     private const int KeySlots = 512;
     private const int MaxTypedCharacters = 64;
 
+    // Mouse edges fed and not yet shown: one is shown per frame; beyond this many, whole clicks are dropped.
+    private const int MaxPointerEdges = 8;
+
     private static readonly bool[] s_keysFed = new bool[KeySlots];
     private static readonly bool[] s_keysPressedSinceFrame = new bool[KeySlots];
+    private static readonly bool[] s_keysReleasedSinceFrame = new bool[KeySlots];
     private static readonly bool[] s_keys = new bool[KeySlots];
-    private static readonly bool[] s_keysLastFrame = new bool[KeySlots];
     private static readonly bool[] s_keysPressed = new bool[KeySlots];
+    private static readonly bool[] s_keysReleased = new bool[KeySlots];
     private static readonly char[] s_typedFed = new char[MaxTypedCharacters];
     private static readonly char[] s_typed = new char[MaxTypedCharacters];
     private static readonly Touch[] s_touches = new Touch[2];
@@ -28,6 +35,7 @@ public static class Input
     private static int s_touchCount;
     private static Vector2 s_pointerFed;
     private static bool s_pointerDownFed;
+    private static int s_pointerEdgesPending;
     private static Vector2 s_scrollFed;
     private static Finger s_mouseFinger;
     private static Finger s_pinchFinger;
@@ -64,24 +72,30 @@ public static class Input
     public static bool GetKeyDown(Key key) => s_keysPressed[Slot(key)];
 
     /// <summary>Whether the key was released since the last frame.</summary>
-    public static bool GetKeyUp(Key key)
-    {
-        var slot = Slot(key);
-        return !s_keys[slot] && (s_keysLastFrame[slot] || s_keysPressed[slot]);
-    }
+    public static bool GetKeyUp(Key key) => s_keysReleased[Slot(key)];
 
+    /// <summary>Where the mouse is and whether its button is down; feeding the state it already has is no edge.</summary>
     public static void FeedPointer(Vector2 position, bool pressed)
     {
         s_pointerFed = position;
+        if (pressed == s_pointerDownFed)
+            return;
         s_pointerDownFed = pressed;
+        // Edges alternate, so dropping two keeps the state the last one left.
+        s_pointerEdgesPending = s_pointerEdgesPending < MaxPointerEdges ? s_pointerEdgesPending + 1 : s_pointerEdgesPending - 1;
     }
 
+    /// <summary>Whether the key is down; feeding the state it already has is no edge, so a held key is pressed once.</summary>
     public static void FeedKey(Key key, bool down)
     {
         var slot = Slot(key);
+        if (s_keysFed[slot] == down)
+            return;
         s_keysFed[slot] = down;
         if (down)
             s_keysPressedSinceFrame[slot] = true;
+        else
+            s_keysReleasedSinceFrame[slot] = true;
     }
 
     public static void FeedScroll(Vector2 delta) => s_scrollFed += delta;
@@ -96,13 +110,11 @@ public static class Input
     /// <summary>Turns what was fed since the last frame into this frame's state.</summary>
     internal static void BeginFrame()
     {
-        Array.Copy(s_keys, s_keysLastFrame, KeySlots);
-        for (var i = 0; i < KeySlots; i++)
-        {
-            s_keys[i] = s_keysFed[i];
-            s_keysPressed[i] = s_keysPressedSinceFrame[i] || (s_keysFed[i] && !s_keysLastFrame[i]);
-            s_keysPressedSinceFrame[i] = false;
-        }
+        Array.Copy(s_keysFed, s_keys, KeySlots);
+        Array.Copy(s_keysPressedSinceFrame, s_keysPressed, KeySlots);
+        Array.Copy(s_keysReleasedSinceFrame, s_keysReleased, KeySlots);
+        Array.Clear(s_keysPressedSinceFrame);
+        Array.Clear(s_keysReleasedSinceFrame);
 
         Array.Copy(s_typedFed, s_typed, s_typedFedCount);
         s_typedCount = s_typedFedCount;
@@ -111,8 +123,14 @@ public static class Input
         s_scrollFed = Vector2.Zero;
         MousePosition = s_pointerFed;
 
-        s_mouseFinger.Update(s_pointerDownFed, s_pointerFed);
-        var pinching = s_pointerDownFed && s_keys[(int)PinchModifier];
+        var mouseDown = s_mouseFinger.Down;
+        if (s_pointerEdgesPending > 0)
+        {
+            mouseDown = !mouseDown;
+            s_pointerEdgesPending--;
+        }
+        s_mouseFinger.Update(mouseDown, s_pointerFed);
+        var pinching = mouseDown && s_keys[(int)PinchModifier];
         if (pinching && !s_pinchFinger.Down)
             s_pinchCentre = s_pointerFed;
         s_pinchFinger.Update(pinching, pinching ? 2 * s_pinchCentre - s_pointerFed : s_pinchFinger.Position);
@@ -126,14 +144,16 @@ public static class Input
     {
         Array.Clear(s_keysFed);
         Array.Clear(s_keysPressedSinceFrame);
+        Array.Clear(s_keysReleasedSinceFrame);
         Array.Clear(s_keys);
-        Array.Clear(s_keysLastFrame);
         Array.Clear(s_keysPressed);
+        Array.Clear(s_keysReleased);
         s_typedFedCount = 0;
         s_typedCount = 0;
         s_touchCount = 0;
         s_pointerFed = Vector2.Zero;
         s_pointerDownFed = false;
+        s_pointerEdgesPending = 0;
         s_scrollFed = Vector2.Zero;
         s_mouseFinger = default;
         s_pinchFinger = default;

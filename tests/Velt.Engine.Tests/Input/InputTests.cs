@@ -109,6 +109,63 @@ public sealed class InputTests : EngineTest
     }
 
     [Fact]
+    public void A_key_fed_as_held_every_frame_is_pressed_once_and_released_once()
+    {
+        var seen = new List<string>();
+        foreach (var down in new[] { true, true, true, false, false })
+        {
+            Input.FeedKey(Key.F5, down);
+            Frame();
+            seen.Add($"{Input.GetKeyDown(Key.F5)} {Input.GetKeyUp(Key.F5)}");
+        }
+
+        Assert.Equal(["True False", "False False", "False False", "False True", "False False"], seen);
+    }
+
+    [Theory]
+    [InlineData("down up", "Began | Ended | -")]
+    [InlineData("down up down up", "Began | Ended | Began | Ended | -")]
+    [InlineData("down | up down", "Began | Ended | Began | Stationary")]
+    [InlineData("down down up up", "Began | Ended | -")]
+    public void Mouse_edges_fed_between_frames_each_show_in_a_frame_of_their_own(string fed, string phases)
+    {
+        var seen = new List<string>();
+        foreach (var frame in fed.Split(" | "))
+        {
+            foreach (var edge in frame.Split(' '))
+                Input.FeedPointer(new Vector2(7, 8), edge == "down");
+            Frame();
+            seen.Add(Input.TouchCount == 0 ? "-" : Input.GetTouch(0).Phase.ToString());
+        }
+        while (seen.Count < phases.Split(" | ").Length)
+        {
+            Frame();
+            seen.Add(Input.TouchCount == 0 ? "-" : Input.GetTouch(0).Phase.ToString());
+        }
+
+        Assert.Equal(phases, string.Join(" | ", seen));
+    }
+
+    [Fact]
+    public void Clicks_beyond_what_is_kept_between_frames_are_dropped_whole_and_the_last_state_stays()
+    {
+        for (var i = 0; i < 20; i++)
+            Input.FeedPointer(Vector2.Zero, i % 2 == 0);
+        Input.FeedPointer(Vector2.Zero, true);
+        var phases = new List<TouchPhase>();
+        for (var i = 0; i < 10; i++)
+        {
+            Frame();
+            phases.Add(Input.GetTouch(0).Phase);
+        }
+
+        // Ten clicks and a press fed; the three clicks kept come first, then the press stays.
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began],
+            phases.Take(7));
+        Assert.All(phases.Skip(7), p => Assert.Equal(TouchPhase.Stationary, p));
+    }
+
+    [Fact]
     public void Escape_is_the_back_key_for_one_frame()
     {
         Input.FeedKey(Key.Escape, true);

@@ -3,6 +3,8 @@ using Velt.Engine.Tests.UI.Events;
 
 namespace Velt.Engine.Tests.UI.Controls;
 
+using Input = Velt.Engine.Input;
+
 public sealed class ButtonTests : PointerTest
 {
     private static readonly Colour Base = new(0.5f, 1f, 1f);
@@ -63,6 +65,22 @@ public sealed class ButtonTests : PointerTest
         Swipe(new(downX, downY), new(upX, upY));
 
         Assert.Equal(clicks, m_clicks.Count);
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_click_once()
+    {
+        MakeButton();
+        Hover(640, 360);
+
+        Input.FeedPointer(new Vector2(640, 360), true);
+        Input.FeedPointer(new Vector2(640, 360), false);
+        Frame();
+        Assert.Empty(m_clicks);
+        Frame();
+        Frame();
+
+        Assert.Single(m_clicks);
     }
 
     [Fact]

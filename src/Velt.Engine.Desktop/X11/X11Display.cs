@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Velt.Engine.Desktop.XlibApi;
 
 namespace Velt.Engine.Desktop;
 
@@ -8,7 +8,7 @@ namespace Velt.Engine.Desktop;
 /// the life of the process, so a display server that resets when its last client leaves (a virtual
 /// one does) stays up between one window and the next.
 /// </summary>
-internal static partial class X11Display
+internal static class X11Display
 {
     private static IntPtr s_connection;
     private static string? s_connectedName;
@@ -46,10 +46,4 @@ internal static partial class X11Display
         s_connectedName = name;
         return true;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr connection);
 }
