@@ -46,6 +46,7 @@ typedef struct PlatformClass {
 extern const PlatformClass splash_manager_class;
 extern const PlatformClass border_manager_class;
 extern const PlatformClass probe_class;
+extern const PlatformClass library_info_class;
 
 /* The class with this path, or NULL. */
 const PlatformClass *platform_find_class(const char *path);

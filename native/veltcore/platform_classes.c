@@ -6,6 +6,7 @@ static const PlatformClass *const classes[] = {
     &splash_manager_class,
     &border_manager_class,
     &probe_class,
+    &library_info_class,
 };
 
 const PlatformClass *platform_find_class(const char *path)

@@ -23,7 +23,8 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
     public void Draw()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Colour32 background = DrawList.Current.Background;
+        Raylib.ClearBackground(new Color(background.R, background.G, background.B, (byte)255));
         m_renderer.Draw(DrawList.Current, Raylib.GetScreenHeight(), m_framesDrawn);
         if (CaptureNext)
         {

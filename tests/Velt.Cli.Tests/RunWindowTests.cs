@@ -29,7 +29,7 @@ public sealed class RunWindowTests : IDisposable
         Assert.Equal((568, 320), (image.Width, image.Height));
         // Reference size 1136 x 640 at half the size: the panel (640 x 400) is 320 x 200 in the middle, its button
         // 70 pixels below the centre, each with its white text in the middle and the facts between them.
-        Assert.Equal((0, 0, 0), Pixel(image, 40, 160));
+        Assert.Equal(Background, Pixel(image, 40, 160));
         Assert.Equal((41, 51, 77), Pixel(image, 150, 160));
         Assert.Equal((242, 140, 51), Pixel(image, 232, 205));
         Assert.Equal((77, 140, 217), Pixel(image, 150, 90));
@@ -61,7 +61,7 @@ public sealed class RunWindowTests : IDisposable
         Assert.True(red > 60 && green < 20, $"the upper half is the error's dark red, not ({red}, {green})");
         var brightInFirstLine = Enumerable.Range(12, 300).Any(x => Enumerable.Range(12, 16).Any(y => Pixel(image, x, y).Item1 > 200));
         Assert.True(brightInFirstLine, "the error's first line is written in white");
-        Assert.Equal((0, 0, 0), Pixel(image, 284, 260));
+        Assert.Equal(Background, Pixel(image, 284, 260));
     }
 
     [SkippableFact]
@@ -119,6 +119,16 @@ public sealed class RunWindowTests : IDisposable
     }
 
     private const int Sigterm = 15;
+
+    /// <summary>What the screen shows where no UI covers it: the games here leave their cameras' background as it is.</summary>
+    private static (int, int, int) Background
+    {
+        get
+        {
+            Velt.Engine.Colour32 colour = Velt.Engine.Camera.DefaultBackgroundColour;
+            return (colour.R, colour.G, colour.B);
+        }
+    }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);

@@ -4,12 +4,17 @@ namespace Velt.Engine;
 
 /// <summary>
 /// A camera looking along its object's +z with +y up, covering the whole screen. Screen points are
-/// pixels from the lower-left corner; their z is the distance in front of the camera.
+/// pixels from the lower-left corner; their z is the distance in front of the camera. The camera
+/// that draws first fills the screen with its background colour before anything is drawn, so what
+/// the UI leaves uncovered (a scaled canvas whose shape differs from the window's) shows that colour.
 /// </summary>
 [TemplateComponent]
 public sealed class Camera : Behaviour
 {
     public const string MainTag = "MainCamera";
+
+    /// <summary>What the screen shows behind everything: a camera's until set, and the screen's when no camera is enabled.</summary>
+    public static readonly Colour DefaultBackgroundColour = new(0.11f, 0.12f, 0.15f);
 
     [TemplateField("orthographic")]
     public bool Orthographic { get; set; } = true;
@@ -31,6 +36,10 @@ public sealed class Camera : Behaviour
     /// <summary>Cameras draw in increasing depth.</summary>
     [TemplateField("depth")]
     public float Depth { get; set; }
+
+    /// <summary>The colour the screen is filled with when this camera draws first (the least depth).</summary>
+    [TemplateField("backgroundColour")]
+    public Colour BackgroundColour { get; set; } = DefaultBackgroundColour;
 
     /// <summary>The first enabled camera tagged <see cref="MainTag"/>, or null.</summary>
     public static Camera? Main

@@ -130,6 +130,17 @@ internal static class UISystem
         s_patched.Clear();
         if (reassemble)
             Assemble();
+        DrawList.Current.Background = ScreenBackground();
+    }
+
+    /// <summary>The background of the camera that draws first, or the default when none is enabled.</summary>
+    private static Colour ScreenBackground()
+    {
+        Camera? first = null;
+        for (var i = 0; i < Cameras.Count; i++)
+            if (first == null || Cameras[i].Depth < first.Depth)
+                first = Cameras[i];
+        return first?.BackgroundColour ?? Camera.DefaultBackgroundColour;
     }
 
     /// <summary>Puts every canvas's segment and every sprite into the frame's list, in draw order.</summary>
@@ -178,6 +189,7 @@ internal static class UISystem
         s_serial = 0;
         LayoutScheduler.Reset();
         DrawList.Current.Clear();
+        DrawList.Current.Background = Camera.DefaultBackgroundColour;
     }
 
     /// <summary>

@@ -30,6 +30,7 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(Velt.Engine.Button))]
 [assembly: LuaExportType(typeof(Velt.Engine.ControlEvent))]
 [assembly: LuaExportType(typeof(Velt.Engine.Canvas))]
+[assembly: LuaExportType(typeof(Velt.Engine.Camera))]
 [assembly: LuaExportType(typeof(Velt.Engine.RectangleTransform))]
 [assembly: LuaExportType(typeof(Velt.Engine.TextLabel))]
 [assembly: LuaExportType(typeof(Velt.Engine.Font))]

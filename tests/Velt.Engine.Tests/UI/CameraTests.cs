@@ -37,6 +37,30 @@ public sealed class CameraTests : EngineTest
     }
 
     [Fact]
+    public void The_screen_is_filled_with_the_background_of_the_enabled_camera_of_least_depth_or_a_dark_default()
+    {
+        var backend = new HeadlessBackend();
+        EngineLoop.Backend = backend;
+        EngineLoop.Step(0.02f);
+        var withoutCamera = backend.LastFrame.Background;
+        var objects = ObjectTemplate.Parse("First", """
+            {"objects": [
+              {"name": "Front", "components": [{"type": "Camera", "fields": {"depth": 1, "backgroundColour": [1, 0, 0, 1]}}]},
+              {"name": "Back", "components": [{"type": "Camera", "fields": {"depth": -1, "backgroundColour": [0.2, 0.3, 0.4, 1]}}]}
+            ]}
+            """, "Scenes/First.json").InstantiateAll();
+
+        EngineLoop.Step(0.02f);
+        var both = backend.LastFrame.Background;
+        objects[1].GetComponent<Camera>()!.Enabled = false;
+        EngineLoop.Step(0.02f);
+
+        Assert.Equal((Camera.DefaultBackgroundColour, new Colour(0.2f, 0.3f, 0.4f), new Colour(1, 0, 0)), (withoutCamera, both, backend.LastFrame.Background));
+        var (r, g, b, _) = Camera.DefaultBackgroundColour;
+        Assert.True(r + g + b is > 0 and < 0.6f, "the default is dark, not black");
+    }
+
+    [Fact]
     public void The_main_camera_is_the_enabled_one_tagged_for_it()
     {
         Assert.Null(Camera.Main);

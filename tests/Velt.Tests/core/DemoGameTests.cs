@@ -42,14 +42,29 @@ public sealed class DemoGameTests
             Assert.Equal("DejaVuSans", label.Font?.Name);
             return label.Text;
         }
-        var version = global::Velt.Core.Version;
-        Assert.Equal(("Welcome to Velt", "Start", $"Core version \"{version}\"\nScreen {Display.Width} x {Display.Height}"),
+        var version = NativeBridge.CallStaticStringMethod("com/velt/lib/Veltcore", "getVersion", null);
+        Assert.False(string.IsNullOrEmpty(version));
+        Assert.Equal(("Welcome to Velt", "Start", $"veltcore {version}\nScreen {Display.Width} x {Display.Height}"),
             (TextOf("Panel/TitleBar/Title"), TextOf("Panel/StartButton/Text"), TextOf("Panel/Facts")));
         // The three boxes, the orange button's among them, and the white glyphs of the title and the button.
         var vertices = backend.LastFrame.Vertices.ToArray();
         Assert.Contains(vertices, vertex => vertex.Colour == (Colour32)new Colour(0.95f, 0.55f, 0.2f, 1));
         Assert.True(vertices.Count(vertex => vertex.Colour == (Colour32)Colour.White) >= 4 * ("Welcome to Velt".Length + "Start".Length),
             $"{vertices.Length} vertices drawn, too few of them white glyphs");
+    }
+
+    [Fact]
+    public void The_demos_screen_size_follows_a_resize()
+    {
+        using var game = BootedGame.CopyOf(DemoFolder);
+        game.BootFirstScene();
+        BootedGame.Step();
+        var facts = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Find("MainView/Panel/Facts")!.SceneObject.GetComponent<TextLabel>()!;
+
+        (Display.Width, Display.Height) = (800, 450);
+        BootedGame.Step();
+
+        Assert.EndsWith("\nScreen 800 x 450", facts.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Velt.Tests.Sdk;
@@ -18,6 +19,18 @@ public sealed class NativeBridgeCallTests
         Assert.Equal(0.1, NativeBridge.CallStaticDoubleMethod(Probe, "doubleValue", Value("0.1")));
         Assert.Equal("你好 🎮", NativeBridge.CallStaticStringMethod(Probe, "stringValue", Value("你好 🎮")));
         Assert.Null(NativeBridge.CallStaticStringMethod(Probe, "stringValue", new Dictionary<string, string>()));
+    }
+
+    [Fact]
+    public void The_library_reports_the_version_the_framework_was_built_with()
+    {
+        var informational = typeof(NativeBridge).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
+        var built = informational.Split('+')[0];
+
+        var reported = NativeBridge.CallStaticStringMethod("com/velt/lib/Veltcore", "getVersion", null);
+
+        Assert.Matches(@"^\d+\.\d+\.\d+", reported);
+        Assert.Equal(built, reported);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 -- The demo's entry script. The framework runs it once it has booted, then calls Main.
 local E = Velt.Engine
 local UIHelper = Velt.UIHelper
+local frames = require('velt.frames')
 
 local view
 
@@ -9,10 +10,24 @@ local function label(root, path)
   return root.Transform:Find(path).SceneObject:GetComponent(E.TextLabel)
 end
 
+-- The native library's version and the screen's size, kept up to date as the window is resized.
+local function showFacts(facts)
+  local version = Velt.NativeBridge.CallStaticStringMethod('com/velt/lib/Veltcore', 'getVersion', nil)
+  local width, height
+  local function refresh()
+    width, height = E.Display.Width, E.Display.Height
+    facts.Text = string.format('veltcore %s\nScreen %d x %d', version, width, height)
+  end
+  refresh()
+  frames.OnFrame:Add(function()
+    if E.Display.Width ~= width or E.Display.Height ~= height then refresh() end
+  end)
+  return version
+end
+
 function Main()
   E.Log.Info('demo: ' .. Velt.Lang.Get('title') .. ' (' .. Velt.Lang.Get('subtitle') .. ')')
   E.Log.Info('demo: ' .. Velt.AssetsUtils.LoadTextAsset('Texts/Welcome').Text:gsub('%s+$', ''))
-  E.Log.Info(string.format('demo: core version "%s", screen %dx%d', Velt.Core.Version, E.Display.Width, E.Display.Height))
 
   -- The first view goes into the UI root's middle layer, on a canvas of its own that takes clicks.
   local layer = UIRoot2d.GetInstance().midPriorityLayer.Transform
@@ -21,7 +36,8 @@ function Main()
   panel.Transform:SetParent(view.Transform, false)
 
   label(panel, 'TitleBar/Title').Text = Velt.Lang.Get('title')
-  label(panel, 'Facts').Text = string.format('Core version "%s"\nScreen %d x %d', Velt.Core.Version, E.Display.Width, E.Display.Height)
+  local version = showFacts(label(panel, 'Facts'))
+  E.Log.Info(string.format('demo: veltcore %s, screen %dx%d', version, E.Display.Width, E.Display.Height))
   label(panel, 'StartButton/Text').Text = Velt.Lang.Get('start')
 
   local titleBar = panel.Transform:Find('TitleBar').SceneObject:GetComponent(E.Image)

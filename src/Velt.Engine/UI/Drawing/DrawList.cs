@@ -16,6 +16,9 @@ public sealed class DrawList
     /// <summary>The list the engine built in this frame's UI phase, just before the backend draws.</summary>
     public static DrawList Current { get; } = new();
 
+    /// <summary>The colour the screen is filled with before the list is drawn.</summary>
+    public Colour Background { get; set; } = Camera.DefaultBackgroundColour;
+
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
@@ -39,6 +42,7 @@ public sealed class DrawList
     public void CopyTo(DrawList target)
     {
         target.Clear();
+        target.Background = Background;
         target.Append(Vertices, Indices, Batches);
     }
 
