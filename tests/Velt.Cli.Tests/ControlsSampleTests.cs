@@ -40,9 +40,12 @@ public sealed class ControlsSampleTests : IDisposable
         Assert.Same(canvas.Transform.Find("Slider/FillArea/Fill"), slider.Fill);
         Assert.Same(canvas.Transform.Find("Slider/HandleArea/Handle"), slider.Handle);
         Assert.Equal(0.3f, slider.Value);
-        var music = canvas.Transform.Find("Toggles/Music")!.SceneObject.GetComponent<Toggle>()!;
-        Assert.Same(canvas.Transform.Find("Toggles")!.SceneObject.GetComponent<ToggleGroup>(), music.Group);
+        var music = canvas.Transform.Find("CheckBoxes/Music")!.SceneObject.GetComponent<Toggle>()!;
+        Assert.Null(music.Group);
         Assert.False(music.IsOn);
+        var difficulty = canvas.Transform.Find("Difficulty")!.SceneObject.GetComponent<ToggleGroup>()!;
+        Assert.Equal(["Easy", "Normal", "Hard"], difficulty.Toggles.Select(toggle => toggle.SceneObject.Name));
+        Assert.Equal("Normal", difficulty.ToggleOn?.SceneObject.Name);
         var scrollView = canvas.Transform.Find("ScrollView")!.SceneObject.GetComponent<ScrollView>()!;
         Assert.Same(canvas.Transform.Find("ScrollView/Viewport/Content"), scrollView.Content);
         Assert.Same(canvas.Transform.Find("ScrollView/Scrollbar")!.SceneObject.GetComponent<Scrollbar>(), scrollView.VerticalScrollbar);

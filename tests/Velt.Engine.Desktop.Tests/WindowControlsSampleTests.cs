@@ -23,8 +23,10 @@ public sealed class WindowControlsSampleTests : WindowTest
         var button = canvas.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!;
         var slider = canvas.Transform.Find("Slider")!.SceneObject.GetComponent<Slider>()!;
         var input = canvas.Transform.Find("InputField")!.SceneObject.GetComponent<InputField>()!;
-        var sound = canvas.Transform.Find("Toggles/Sound")!.SceneObject.GetComponent<Toggle>()!;
-        var music = canvas.Transform.Find("Toggles/Music")!.SceneObject.GetComponent<Toggle>()!;
+        var sound = canvas.Transform.Find("CheckBoxes/Sound")!.SceneObject.GetComponent<Toggle>()!;
+        var music = canvas.Transform.Find("CheckBoxes/Music")!.SceneObject.GetComponent<Toggle>()!;
+        var normal = canvas.Transform.Find("Difficulty/Normal")!.SceneObject.GetComponent<Toggle>()!;
+        var hard = canvas.Transform.Find("Difficulty/Hard")!.SceneObject.GetComponent<Toggle>()!;
         var clicks = 0;
         var values = new List<float>();
         button.Clicked.Add(() => clicks++);
@@ -52,14 +54,19 @@ public sealed class WindowControlsSampleTests : WindowTest
         XInput.Run("mouseup", "1");
         FramesUntil(() => !slider.IsPointerDown, "the slider was let go");
 
-        // The second toggle of the group: turning it on turns the first one off.
+        // The second check box turns on beside the first; the third radio button turns the second one off.
         var (musicX, musicY) = Pixel(-200 - 110 + 16, 80 - 20);
         XInput.MoveTo(Title, musicX, musicY);
         XInput.Run("mousedown", "1");
-        FramesUntil(() => music.IsPointerDown, "the second toggle is pressed");
+        FramesUntil(() => music.IsPointerDown, "the second check box is pressed");
         XInput.Run("mouseup", "1");
-        FramesUntil(() => music.IsOn, "the second toggle is on");
-        Assert.False(sound.IsOn);
+        FramesUntil(() => music.IsOn, "the second check box is on");
+        Assert.True(sound.IsOn, "the first check box stays on");
+        var (hardX, hardY) = Pixel(-200 - 120 + 168 + 12, -170);
+        XInput.MoveTo(Title, hardX, hardY);
+        XInput.Run("click", "1");
+        FramesUntil(() => hard.IsOn, "the third radio button is on");
+        Assert.False(normal.IsOn, "the radio button that was on is off");
 
         // The input field: pressed, typed into, and left with Enter (so no caret blinks in the picture).
         var (fieldX, fieldY) = Pixel(-200, -100);

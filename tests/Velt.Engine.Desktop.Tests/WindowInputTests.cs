@@ -60,30 +60,34 @@ public sealed class WindowInputTests : WindowTest
     }
 
     [SkippableFact]
-    public void Quick_clicks_each_click_a_button_though_press_and_release_come_between_two_frames()
+    public void Quick_clicks_each_click_the_button_under_them_though_press_and_release_come_between_two_frames()
     {
         var canvas = Scene.OverlayCanvas();
         canvas.SceneObject.AddComponent<GraphicRayCaster>();
-        var button = Scene.Image("Button", canvas.Transform, new Vector2(100, 60), Vector2.Zero).SceneObject.AddComponent<Button>();
-        var clicks = 0;
-        button.Clicked.Add(() => clicks++);
-        Window.RunFrame();
-        XInput.MoveTo(Title, Width / 2, Height / 2);
-        FramesUntil(() => button.IsPointerInside, "the pointer is over the button");
-
-        // xdotool sends each click's press and release together, so the window library polls them as one.
-        for (var click = 1; click <= 5; click++)
+        var clicks = new List<string>();
+        foreach (var (name, x) in new[] { ("Left", -80f), ("Right", 80f) })
         {
+            var button = Scene.Image(name, canvas.Transform, new Vector2(100, 60), new Vector2(x, 0)).SceneObject.AddComponent<Button>();
+            button.Clicked.Add(() => clicks.Add(name));
+        }
+        Window.RunFrame();
+
+        // xdotool sends each click's press and release together, so the window library polls them as one;
+        // each click comes right after the pointer moved onto its button.
+        string[] expected = ["Left", "Right", "Left", "Right", "Left"];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            XInput.MoveTo(Title, expected[i] == "Left" ? Width / 2 - 80 : Width / 2 + 80, Height / 2);
             XInput.Run("click", "1");
-            var expected = click;
-            FramesUntil(() => clicks == expected, $"click {click} clicked the button");
+            var count = i + 1;
+            FramesUntil(() => clicks.Count == count, $"click {count} clicked a button");
             // Apart by more than the double-click time, so each stands alone.
             Thread.Sleep(TimeSpan.FromSeconds(EventSystem.MultiClickTime));
         }
         for (var i = 0; i < 5; i++)
             Window.RunFrame();
 
-        Assert.Equal(5, clicks);
+        Assert.Equal(expected, clicks);
     }
 
     [SkippableFact]

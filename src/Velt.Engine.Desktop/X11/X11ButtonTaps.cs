@@ -16,6 +16,7 @@ internal sealed unsafe class X11ButtonTaps : IDisposable
     private readonly int m_inputOpcode;
     private readonly byte[] m_logicalButtons;
     private bool m_pressSeen;
+    private int m_unconfirmed;
 
     private X11ButtonTaps(IntPtr display, int inputOpcode, byte[] logicalButtons)
     {
@@ -54,11 +55,16 @@ internal sealed unsafe class X11ButtonTaps : IDisposable
 
     /// <summary>
     /// Reads the button events that came since the last call and returns how many left clicks the
-    /// window library missed, given whether it saw the button down at its last poll and now.
+    /// window library missed, given whether it saw the button down at its last poll and now. A click
+    /// counts one call after it is read: the raw events can come before the window library has polled
+    /// them, and by then it has, so its pointer is where the click was and its button state tells
+    /// whether it saw the press itself.
     /// </summary>
     public int TakeMissedClicks(bool wasDown, bool isDown)
     {
-        var missed = 0;
+        var sawUp = !wasDown && !isDown;
+        var missed = sawUp ? m_unconfirmed : 0;
+        m_unconfirmed = 0;
         XEvent next;
         while (XPending(m_display) > 0)
         {
@@ -70,12 +76,12 @@ internal sealed unsafe class X11ButtonTaps : IDisposable
             else if (m_pressSeen)
             {
                 m_pressSeen = false;
-                if (!wasDown && !isDown)
-                    missed++;
+                if (sawUp)
+                    m_unconfirmed++;
             }
         }
         // A press the window library saw itself is no missed click.
-        if (wasDown || isDown)
+        if (!sawUp)
             m_pressSeen = false;
         return missed;
     }

@@ -322,7 +322,9 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
         var size = new Vector2(right - left + width, height);
         if (rectangle.SizeDelta != size)
             rectangle.SizeDelta = size;
-        var position = new Vector2(left - width * 0.5f, top);
+        // Between two units the caret is centred on their boundary; after the last one it starts where the text ends, clear of its last glyph.
+        var afterText = from == to && to >= carets.Length - 1;
+        var position = new Vector2(afterText ? left : left - width * 0.5f, top);
         if (rectangle.AnchoredPosition != position)
             rectangle.AnchoredPosition = position;
     }

@@ -191,11 +191,18 @@ public sealed class InputFieldTests : PointerTest
         Tap(780, 360);
         var carets = field.TextLabel!.CachedTextGenerator.Carets.ToArray();
         Assert.True(caret.Enabled);
-        Assert.Equal(carets[3].X - 1, caret.RectangleTransform!.AnchoredPosition.X, 3);
+        // After the last letter the caret starts where the text ends, clear of that letter's ink.
+        Assert.Equal(carets[3].X, caret.RectangleTransform!.AnchoredPosition.X, 3);
+        var lastGlyphRight = field.TextLabel.CachedTextGenerator.Vertices[4 * 2 + 1].Position.X;
+        Assert.True(lastGlyphRight <= caret.RectangleTransform.AnchoredPosition.X, $"the caret at {caret.RectangleTransform.AnchoredPosition.X} overlaps the last letter, which ends at {lastGlyphRight}");
         EngineLoop.Step(0.5f);
         Assert.False(caret.Enabled);
         EngineLoop.Step(0.5f);
         Assert.True(caret.Enabled);
+
+        field.Select(1, 1);
+        Frame();
+        Assert.Equal(carets[1].X - 1, caret.RectangleTransform.AnchoredPosition.X, 3);
 
         field.Select(1, 3);
         Frame();
