@@ -100,8 +100,9 @@ public sealed class WindowLifeTests : WindowTest
     }
 
     [SkippableFact]
-    public void A_saved_screenshot_is_a_png_of_what_the_last_frame_drew()
+    public void A_saved_screenshot_is_a_png_of_what_the_last_frame_drew_over_the_cameras_background()
     {
+        new SceneObject("Camera").AddComponent<Camera>().BackgroundColour = new Colour(1, 0, 0);
         var canvas = Scene.OverlayCanvas();
         Scene.Image("Left", canvas.Transform, new Vector2(Width / 2f, Height), new Vector2(-Width / 4f, 0), colour: new Colour(0, 0, 1));
         var folder = Directory.CreateTempSubdirectory("velt-screenshot-");
@@ -113,7 +114,7 @@ public sealed class WindowLifeTests : WindowTest
             var saved = Texture.Load(path);
             Assert.Equal((Width, Height), (saved.Width, saved.Height));
             Assert.Equal(new Colour32(0, 0, 255, 255), saved.GetPixel(10, 10));
-            Assert.Equal(new Colour32(0, 0, 0, 255), saved.GetPixel(Width - 10, 10));
+            Assert.Equal(new Colour32(255, 0, 0, 255), saved.GetPixel(Width - 10, 10));
             Assert.Equal(2, Clock.FrameCount);
             Assert.Throws<ArgumentException>(() => Window.SaveScreenshotAfter(1, Path.Combine(folder.FullName, "shot.bmp")));
         }

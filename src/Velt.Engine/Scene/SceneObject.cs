@@ -33,9 +33,14 @@ public sealed class SceneObject
     /// <summary>The transform as a rectangle transform, or null for an object made with a plain one.</summary>
     public RectangleTransform? RectangleTransform => Transform as RectangleTransform;
 
-    /// <summary>A scene object whose transform is a rectangle transform: what UI objects are made of.</summary>
-    public static SceneObject WithRectangle(string name = "SceneObject", Transform? parent = null) =>
-        new(name, parent, new RectangleTransform());
+    /// <summary>A scene object whose transform is a rectangle transform: what UI objects are made of. It starts at its anchors in <paramref name="parent"/>.</summary>
+    public static SceneObject WithRectangle(string name = "SceneObject", Transform? parent = null)
+    {
+        var sceneObject = new SceneObject(name, parent, new RectangleTransform());
+        // Made at the parent's origin, it would be off its anchors under a parent whose pivot is not its centre.
+        sceneObject.RectangleTransform!.AnchoredPosition = System.Numerics.Vector2.Zero;
+        return sceneObject;
+    }
 
     public bool ActiveSelf => m_activeSelf;
 

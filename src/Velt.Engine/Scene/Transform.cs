@@ -119,7 +119,7 @@ public class Transform : Component
             m_localScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
             Position = position;
         }
-        OnParentChanged(keepWorld);
+        OnTransformChanged();
         World.HierarchyChanged(SceneObject);
     }
 
@@ -144,9 +144,6 @@ public class Transform : Component
     }
 
     /// <summary>Called after anything about this transform changed; subclasses mark their layout dirty here.</summary>
-    /// <summary>Called once the parent has changed (and, with <paramref name="keepWorld"/>, the local values were made to keep the world ones).</summary>
-    private protected virtual void OnParentChanged(bool keepWorld) => OnTransformChanged();
-
     protected virtual void OnTransformChanged()
     {
     }

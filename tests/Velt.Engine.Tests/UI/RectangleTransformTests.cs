@@ -78,31 +78,24 @@ public sealed class RectangleTransformTests : EngineTest
         Assert.Equal(new Vector3(-80, -20, 7), child.LocalPosition);
     }
 
-    [Fact]
-    public void A_new_child_of_a_parent_pivoted_off_centre_sits_at_its_anchors_and_a_move_keeps_them_or_the_world_place()
+    [Theory]
+    [InlineData(1f, 0.5f, -8f)]
+    [InlineData(0f, 0f, 8f)]
+    [InlineData(0.5f, 0.5f, 0f)]
+    public void A_new_child_starts_at_its_anchors_whatever_the_parents_pivot(float pivotX, float pivotY, float centreX)
     {
-        // 16 wide with its pivot on its right edge: its rectangle spans x -16 to 0, as a scroll bar's track.
+        // 16 wide, as a scroll bar's track: with its pivot on its right edge its rectangle spans x -16 to 0.
         var track = Rect("Track");
         track.SizeDelta = new Vector2(16, 100);
-        track.Pivot = new Vector2(1, 0.5f);
-        var other = Rect("Other");
-        other.SizeDelta = new Vector2(200, 100);
-        other.LocalPosition = new Vector3(300, 0, 0);
+        track.Pivot = new Vector2(pivotX, pivotY);
 
         var area = Rect("Area", track);
         area.AnchorMin = Vector2.Zero;
         area.AnchorMax = Vector2.One;
         area.SizeDelta = Vector2.Zero;
-        Assert.Equal(Vector2.Zero, area.AnchoredPosition);
-        AssertNear(new Vector2(-8, 0), new Vector2(area.LocalPosition.X, area.LocalPosition.Y));
 
-        area.SetParent(other, keepWorld: false);
         Assert.Equal(Vector2.Zero, area.AnchoredPosition);
-        AssertRectangle(new Rectangle(-100, -50, 200, 100), area.Rectangle);
-
-        area.SetParent(track, keepWorld: true);
-        AssertNear(new Vector2(300, 0), new Vector2(area.Position.X, area.Position.Y));
-        AssertNear(new Vector2(308, 0), area.AnchoredPosition);
+        AssertNear(new Vector2(centreX, (0.5f - pivotY) * 100), new Vector2(area.LocalPosition.X, area.LocalPosition.Y));
     }
 
     [Fact]

@@ -203,30 +203,6 @@ public sealed class RectangleTransform : Transform
         UISystem.MarkDrawingCanvasDirty(this);
     }
 
-    /// <summary>
-    /// Moved without keeping its place in the world (as a new object is), the rectangle keeps its
-    /// anchors, pivot, anchored position and size delta, and is placed by them in its new parent.
-    /// </summary>
-    private protected override void OnParentChanged(bool keepWorld)
-    {
-        if (keepWorld)
-        {
-            OnTransformChanged();
-            return;
-        }
-        m_placing = true;
-        try
-        {
-            OnTransformChanged();
-        }
-        finally
-        {
-            m_placing = false;
-        }
-        Place();
-        MarkLayoutDirty();
-    }
-
     /// <summary>A destroyed child leaves a gap that the parent's layout closes.</summary>
     protected internal override void OnDestroyed()
     {
