@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velt.Engine;
 
 namespace Velt.Cli.Pack;
 
@@ -17,7 +18,7 @@ internal sealed record GameSettings(int Version, string DevVersion, string? Firs
             throw new PackException(new PackError(FileName, "there is no such file; it gives the resource version"));
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonInput.Parse(File.ReadAllBytes(path));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new PackException(new PackError(FileName, "it is not a JSON object"));

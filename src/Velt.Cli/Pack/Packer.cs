@@ -74,7 +74,9 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             }
             progress.Bundles(i + 1, bundles.Count);
         }
-        progress.WriteLine($"velt pack: {bundles.Count} bundles, {m_built} built, {m_reused} unchanged");
+        // A failed pack builds nothing that counts; its problems say what happened.
+        if (m_errors.Count == 0)
+            progress.WriteLine($"velt pack: {bundles.Count} bundles, {m_built} built, {m_reused} unchanged");
         return dependencies;
     }
 
@@ -88,7 +90,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             var result = catalog.Check(source);
             if (result.Failure != null)
             {
-                m_errors.Add(Describe(source, result.Failure));
+                m_errors.AddRange(Describe(source, result.Failure));
                 failed = true;
                 continue;
             }
@@ -164,14 +166,15 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         }
         catch (TemplateException e)
         {
-            m_errors.Add(Describe(e));
+            m_errors.AddRange(Describe(e));
         }
     }
 
-    private static PackError Describe(SourceAsset source, Exception failure) =>
-        failure is TemplateException template ? Describe(template) : new PackError(source.SourceName, failure.Message);
+    private static IEnumerable<PackError> Describe(SourceAsset source, Exception failure) =>
+        failure is TemplateException template ? Describe(template) : [new PackError(source.SourceName, failure.Message)];
 
-    private static PackError Describe(TemplateException e) => new(e.FileName, e.Message[(e.FileName.Length + 2)..]);
+    private static IEnumerable<PackError> Describe(TemplateException e) =>
+        e.Problems.Select(p => new PackError(p.FileName, p.Message[(p.FileName.Length + 2)..]));
 
     private static byte[] Bytes(AssetBundleWriter writer)
     {

@@ -83,7 +83,7 @@ internal sealed class SpriteSettings
         var allowed = SpriteFile.SettingKeys.Where(k => allowsRectangle || k != RectangleKey).ToArray();
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(FullPath(relative)));
+            using var document = JsonInput.Parse(File.ReadAllBytes(FullPath(relative)));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 Fault(relative, $"sprite settings are an object with any of {string.Join(", ", allowed)}");

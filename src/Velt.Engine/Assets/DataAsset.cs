@@ -12,14 +12,12 @@ public abstract class DataAsset : Asset
 {
     public static DataAsset Parse(string name, ReadOnlyMemory<byte> json, string fileName, IAssetResolver? assets = null)
     {
-        if (json.Span.StartsWith(Encoding.UTF8.Preamble))
-            json = json[Encoding.UTF8.Preamble.Length..];
         var values = new ValueReader(fileName, assets, null);
         var file = new FieldPlace("", "", "");
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json);
+            document = JsonInput.Parse(json);
         }
         catch (JsonException e)
         {
@@ -47,8 +45,12 @@ public abstract class DataAsset : Asset
             var table = values.Table(type.Type, at);
             var asset = (DataAsset)table.Create();
             if (root.TryGetProperty("fields", out var fields))
-                foreach (var (field, value) in values.Fields(fields, table, at))
+            {
+                var read = values.Fields(fields, table, at);
+                values.ThrowProblems();
+                foreach (var (field, value) in read)
                     field.Set(asset, value.Build(null));
+            }
             asset.Name = name;
             return asset;
         }

@@ -22,7 +22,7 @@ public static class SpriteFile
     {
         try
         {
-            using var document = JsonDocument.Parse(source.Bytes);
+            using var document = JsonInput.Parse(source.Bytes);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw Invalid(source, "it is not an object of sprite settings");

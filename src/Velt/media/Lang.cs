@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Velt.Engine;
 using Velt.Lua;
@@ -60,8 +59,7 @@ public class Lang
         }
         try
         {
-            var text = Encoding.UTF8.GetString(WithoutByteOrderMark(bytes));
-            var table = new Lang { lang = ReadEntries(text) };
+            var table = new Lang { lang = ReadEntries(bytes) };
             table.ParseEntries();
             return table;
         }
@@ -72,12 +70,9 @@ public class Lang
         }
     }
 
-    private static ReadOnlySpan<byte> WithoutByteOrderMark(byte[] bytes) =>
-        bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? bytes.AsSpan(Encoding.UTF8.Preamble.Length) : bytes;
-
-    private static List<string> ReadEntries(string text)
+    private static List<string> ReadEntries(byte[] bytes)
     {
-        using var document = JsonDocument.Parse(text);
+        using var document = JsonInput.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the file is not a JSON object");
         if (!document.RootElement.TryGetProperty("lang", out var entries) || entries.ValueKind != JsonValueKind.Array)

@@ -70,18 +70,40 @@ public sealed class BundleManifest : Asset
         return stream.ToArray();
     }
 
+    /// <summary>Reads the stored form; anything else, a bundle named twice or a dependency that is no name, is an <see cref="InvalidDataException"/>.</summary>
     public static BundleManifest Parse(string name, ReadOnlySpan<byte> json)
     {
+        JsonDocument document;
         try
         {
-            using var document = JsonDocument.Parse(json.ToArray());
-            var bundles = document.RootElement.GetProperty("bundles").EnumerateObject()
-                .ToDictionary(p => p.Name, p => p.Value.EnumerateArray().Select(d => d.GetString()!).ToArray(), StringComparer.Ordinal);
-            return new BundleManifest(bundles) { Name = name };
+            document = JsonInput.Parse(json.ToArray());
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
         {
-            throw new InvalidDataException($"bundle manifest {name} is malformed: {e.Message}", e);
+            throw Malformed(name, e.Message, e);
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+                throw Malformed(name, "it is not an object with an object of \"bundles\"");
+            var direct = new Dictionary<string, string[]>(StringComparer.Ordinal);
+            foreach (var bundle in bundles.EnumerateObject())
+            {
+                if (bundle.Value.ValueKind != JsonValueKind.Array)
+                    throw Malformed(name, $"the dependencies of {bundle.Name} are not a list");
+                var dependencies = bundle.Value.EnumerateArray()
+                    .Select(d => d.ValueKind == JsonValueKind.String && d.GetString() is { Length: > 0 } text
+                        ? text
+                        : throw Malformed(name, $"a dependency of {bundle.Name} is not a bundle name: {d.GetRawText()}"))
+                    .ToArray();
+                if (!direct.TryAdd(bundle.Name, dependencies))
+                    throw Malformed(name, $"it names the bundle {bundle.Name} twice");
+            }
+            return new BundleManifest(direct) { Name = name };
         }
     }
+
+    private static InvalidDataException Malformed(string name, string problem, Exception? inner = null) =>
+        new($"bundle manifest {name} is malformed: {problem}", inner);
 }

@@ -25,12 +25,10 @@ public sealed class ObjectTemplate : Asset
     /// <summary>Reads and checks a template; asset references go through <paramref name="assets"/>.</summary>
     public static ObjectTemplate Parse(string name, ReadOnlyMemory<byte> json, string fileName, IAssetResolver? assets = null)
     {
-        if (json.Span.StartsWith(Encoding.UTF8.Preamble))
-            json = json[Encoding.UTF8.Preamble.Length..];
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json);
+            document = JsonInput.Parse(json);
         }
         catch (JsonException e)
         {

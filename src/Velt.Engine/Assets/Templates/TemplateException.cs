@@ -11,7 +11,21 @@ public sealed class TemplateException : Exception
         Component = component;
         Field = field;
         Problem = problem;
+        Problems = [this];
     }
+
+    private TemplateException(IReadOnlyList<TemplateException> problems)
+        : base($"{problems[0].Message} (and {problems.Count - 1} more problem(s) in the file)", problems[0].InnerException)
+    {
+        var first = problems[0];
+        (FileName, ObjectPath, Component, Field, Problem) = (first.FileName, first.ObjectPath, first.Component, first.Field, first.Problem);
+        Problems = problems;
+    }
+
+    /// <summary>Every problem found in the file, this one first: reading goes on past a problem wherever the rest can still be checked.</summary>
+    public IReadOnlyList<TemplateException> Problems { get; }
+
+    internal static TemplateException Of(IReadOnlyList<TemplateException> problems) => problems.Count == 1 ? problems[0] : new(problems.ToArray());
 
     public string FileName { get; }
 

@@ -23,9 +23,11 @@ internal sealed class TemplateReader
     public static TemplateTree Read(JsonElement json, string fileName, IAssetResolver? assets)
     {
         var reader = new TemplateReader(fileName, assets);
-        reader.ReadObjects(json);
+        var values = reader.m_values;
+        values.Collect(() => reader.ReadObjects(json));
         foreach (var (component, fields, place) in reader.m_pendingFields)
-            component.Values = reader.m_values.Fields(fields, component.Type.Fields, place);
+            values.Collect(() => component.Values = values.Fields(fields, component.Type.Fields, place));
+        values.ThrowProblems();
         return reader.m_tree;
     }
 
@@ -39,8 +41,12 @@ internal sealed class TemplateReader
                 throw m_values.Fault(file, $"a template has only \"objects\", not \"{property.Name}\"");
         if (!json.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array || objects.GetArrayLength() == 0)
             throw m_values.Fault(file, "a template needs a non-empty list of \"objects\"");
+        var position = 0;
         foreach (var element in objects.EnumerateArray())
-            m_tree.Roots.Add(ReadObject(element, null, m_tree.Roots.Count));
+        {
+            var at = position++;
+            m_values.Collect(() => m_tree.Roots.Add(ReadObject(element, null, at)));
+        }
     }
 
     private TemplateNode ReadObject(JsonElement json, TemplateNode? parent, int position)
@@ -55,38 +61,48 @@ internal sealed class TemplateReader
         m_tree.All.Add(node);
         var place = new FieldPlace(node.Path, "", "");
         foreach (var property in json.EnumerateObject())
-        {
-            var value = property.Value;
-            switch (property.Name)
-            {
-                case "name":
-                    break;
-                case "tag":
-                    node.Tag = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw m_values.Fault(place, "its \"tag\" is not a text");
-                    break;
-                case "active":
-                    node.Active = value.ValueKind is JsonValueKind.True or JsonValueKind.False
-                        ? value.GetBoolean()
-                        : throw m_values.Fault(place, "its \"active\" is not true or false");
-                    break;
-                case "components":
-                    ReadComponents(node, value, place);
-                    break;
-                case "children":
-                    if (value.ValueKind != JsonValueKind.Array)
-                        throw m_values.Fault(place, "its \"children\" is not a list");
-                    foreach (var child in value.EnumerateArray())
-                        node.Children.Add(ReadObject(child, node, node.Children.Count));
-                    break;
-                default:
-                    node.Sections.Add(ReadSection(property, place));
-                    break;
-            }
-        }
+            m_values.Collect(() => ReadProperty(node, property, place));
         foreach (var component in node.Components)
-            if (UITemplateChecks.NeedsRectangle(component.Type.Type) && !node.MakesRectangle)
-                throw m_values.Fault(place with { Component = component.Type.Name }, $"{component.Type.Name} is drawn in a rectangle: give its object a \"{RectangleTransformSection.Key}\"");
+            m_values.Collect(() =>
+            {
+                if (UITemplateChecks.NeedsRectangle(component.Type.Type) && !node.MakesRectangle)
+                    throw m_values.Fault(place with { Component = component.Type.Name }, $"{component.Type.Name} is drawn in a rectangle: give its object a \"{RectangleTransformSection.Key}\"");
+            });
         return node;
+    }
+
+    private void ReadProperty(TemplateNode node, JsonProperty property, FieldPlace place)
+    {
+        var value = property.Value;
+        switch (property.Name)
+        {
+            case "name":
+                break;
+            case "tag":
+                node.Tag = value.ValueKind == JsonValueKind.String ? value.GetString()! : throw m_values.Fault(place, "its \"tag\" is not a text");
+                break;
+            case "active":
+                node.Active = value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    ? value.GetBoolean()
+                    : throw m_values.Fault(place, "its \"active\" is not true or false");
+                break;
+            case "components":
+                ReadComponents(node, value, place);
+                break;
+            case "children":
+                if (value.ValueKind != JsonValueKind.Array)
+                    throw m_values.Fault(place, "its \"children\" is not a list");
+                var position = 0;
+                foreach (var child in value.EnumerateArray())
+                {
+                    var at = position++;
+                    m_values.Collect(() => node.Children.Add(ReadObject(child, node, at)));
+                }
+                break;
+            default:
+                node.Sections.Add(ReadSection(property, place));
+                break;
+        }
     }
 
     private TransformSection ReadSection(JsonProperty property, FieldPlace place)
@@ -107,30 +123,37 @@ internal sealed class TemplateReader
     {
         if (json.ValueKind != JsonValueKind.Array)
             throw m_values.Fault(place, "its \"components\" is not a list");
+        var position = 0;
         foreach (var element in json.EnumerateArray())
         {
-            if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
-                throw m_values.Fault(place, $"component {node.Components.Count} needs a \"type\"");
-            var typeName = typeJson.GetString()!;
-            var at = place with { Component = typeName };
-            TemplateType type;
-            try
-            {
-                type = TemplateTypes.FindComponent(typeName) ?? throw m_values.Fault(at, "there is no component type of that name");
-            }
-            catch (InvalidOperationException e)
-            {
-                throw m_values.Fault(at, e.Message, e);
-            }
-            var component = new TemplateComponent(type);
-            foreach (var property in element.EnumerateObject())
-                if (property.Name is not ("type" or "fields"))
-                    throw m_values.Fault(at, $"a component has a \"type\" and \"fields\", not \"{property.Name}\"");
-            // A component whose declaration is wrong fails here, even with no fields given.
-            m_values.Table(type.Type, at);
-            if (element.TryGetProperty("fields", out var fields))
-                m_pendingFields.Add((component, fields, at));
-            node.Components.Add(component);
+            var at = position++;
+            m_values.Collect(() => ReadComponent(node, element, at, place));
         }
+    }
+
+    private void ReadComponent(TemplateNode node, JsonElement element, int position, FieldPlace place)
+    {
+        if (element.ValueKind != JsonValueKind.Object || !element.TryGetProperty("type", out var typeJson) || typeJson.ValueKind != JsonValueKind.String)
+            throw m_values.Fault(place, $"component {position} needs a \"type\"");
+        var typeName = typeJson.GetString()!;
+        var at = place with { Component = typeName };
+        TemplateType type;
+        try
+        {
+            type = TemplateTypes.FindComponent(typeName) ?? throw m_values.Fault(at, "there is no component type of that name");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw m_values.Fault(at, e.Message, e);
+        }
+        var component = new TemplateComponent(type);
+        foreach (var property in element.EnumerateObject())
+            if (property.Name is not ("type" or "fields"))
+                throw m_values.Fault(at, $"a component has a \"type\" and \"fields\", not \"{property.Name}\"");
+        // A component whose declaration is wrong fails here, even with no fields given.
+        m_values.Table(type.Type, at);
+        if (element.TryGetProperty("fields", out var fields))
+            m_pendingFields.Add((component, fields, at));
+        node.Components.Add(component);
     }
 }

@@ -17,6 +17,29 @@ internal readonly record struct FieldPlace(string ObjectPath, string Component, 
 /// </summary>
 internal sealed class ValueReader(string fileName, IAssetResolver? assets, TemplateTree? tree)
 {
+    /// <summary>The problems found so far, in file order.</summary>
+    private readonly List<TemplateException> m_problems = new();
+
+    /// <summary>Reads one part of the file; a problem in it is kept, and the caller goes on with the next part.</summary>
+    public void Collect(Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (TemplateException e)
+        {
+            m_problems.AddRange(e.Problems);
+        }
+    }
+
+    /// <summary>Throws every problem found, in one exception.</summary>
+    public void ThrowProblems()
+    {
+        if (m_problems.Count > 0)
+            throw TemplateException.Of(m_problems);
+    }
+
     /// <summary>Whether templates can hold values of <paramref name="type"/>; a record's own members are checked when its table is built.</summary>
     public static bool Supports(Type type)
     {
@@ -73,9 +96,12 @@ internal sealed class ValueReader(string fileName, IAssetResolver? assets, Templ
         foreach (var property in json.EnumerateObject())
         {
             var at = place.Field.Length == 0 ? place with { Field = property.Name } : place.Below("." + property.Name);
-            if (!table.Fields.TryGetValue(property.Name, out var field))
-                throw Fault(at, $"{table.Type.Name} has no template field of that name");
-            values.Add((field, Read(property.Value, field.ValueType, at)));
+            Collect(() =>
+            {
+                if (!table.Fields.TryGetValue(property.Name, out var field))
+                    throw Fault(at, $"{table.Type.Name} has no template field of that name");
+                values.Add((field, Read(property.Value, field.ValueType, at)));
+            });
         }
         return values.ToArray();
     }
