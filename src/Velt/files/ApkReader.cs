@@ -17,6 +17,9 @@ public sealed class ApkReader
 
     private const string EntryPrefix = "assets/";
 
+    /// <summary>The buffer a read starts with before the entry's bytes show how much there is.</summary>
+    private const int FirstReadSize = 1 << 20;
+
     private static ApkReader? s_apkReader;
 
     private readonly ZipArchive m_zipFile;
@@ -69,16 +72,43 @@ public sealed class ApkReader
         var entry = GetEntry(pathOrName);
         if (entry == null)
             return null;
-        var content = new byte[checked((int)entry.Length)];
+        var what = $"entry {entry.FullName} of package {m_packagePath}";
+        if (entry.Length < 0 || entry.Length > Array.MaxLength)
+            throw new InvalidDataException($"{what} is damaged: it claims {entry.Length} bytes, more than one file can hold");
         using var stream = OpenEntry(entry);
         try
         {
-            stream.ReadExactly(content);
+            return ReadClaimed(stream, (int)entry.Length);
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            throw Corrupt($"entry {entry.FullName} of package {m_packagePath} is damaged", e);
+            throw Corrupt($"{what} is damaged", e);
         }
+    }
+
+    /// <summary>
+    /// The stream's bytes, which must be exactly the size the package's directory claims. The claim
+    /// may lie, so the buffer grows with the bytes that really arrive instead of being made at that size.
+    /// </summary>
+    private static byte[] ReadClaimed(Stream stream, int claimed)
+    {
+        var content = new byte[Math.Min(claimed, FirstReadSize)];
+        var length = 0;
+        while (true)
+        {
+            if (length == content.Length)
+            {
+                if (length == claimed)
+                    break;
+                Array.Resize(ref content, (int)Math.Min(claimed, 2L * length));
+            }
+            var read = stream.Read(content, length, content.Length - length);
+            if (read == 0)
+                throw new InvalidDataException($"it ends after {length} of the {claimed} bytes it claims");
+            length += read;
+        }
+        if (stream.ReadByte() >= 0)
+            throw new InvalidDataException($"it holds more than the {claimed} bytes it claims");
         return content;
     }
 
@@ -94,7 +124,10 @@ public sealed class ApkReader
         var entryName = at < 0
             ? EntryPrefix + name
             : EntryPrefix.TrimEnd('/') + name[(at + m_streamingAssetsPath.Length)..];
-        m_pathCache[pathOrName] = entryName;
+        // Only names of entries are kept: a cache of every name ever asked would grow without end
+        // with the names scripts and search paths try.
+        if (m_nameIndex.ContainsKey(entryName))
+            m_pathCache[pathOrName] = entryName;
         return entryName;
     }
 

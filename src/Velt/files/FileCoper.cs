@@ -12,9 +12,6 @@ public sealed class FileCoper
 
     public delegate void OnFileCoperFinish(FileCoper fileCoper, Error? error);
 
-    private static readonly StringComparison s_pathComparison =
-        OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
-
     private string m_fileRawPath;
     private readonly string m_destPath;
     private HashSet<string>? m_ignoreFile;
@@ -101,14 +98,14 @@ public sealed class FileCoper
     // Copying onto itself, or cleaning a destination that holds the source, would destroy the source.
     private bool IsDestinationSafe()
     {
-        var source = FullPath(m_fileRawPath);
-        var destination = FullPath(m_destPath);
-        if (string.Equals(source, destination, s_pathComparison))
+        var source = PathText.FullPath(m_fileRawPath);
+        var destination = PathText.FullPath(m_destPath);
+        if (string.Equals(source, destination, PathText.FileComparison))
         {
             Error = FileTask.Failure($"Source path and destination path can not same when copy : {m_fileRawPath}");
             return false;
         }
-        if (CleanDest && source.StartsWith(WithEndingSeparator(destination), s_pathComparison))
+        if (CleanDest && source.StartsWith(WithEndingSeparator(destination), PathText.FileComparison))
         {
             Error = FileTask.Failure($"Destination path holds the source, can not clean it when copy : {m_destPath}");
             return false;
@@ -210,8 +207,6 @@ public sealed class FileCoper
             TotalCount = totalCount,
             Error = error,
         });
-
-    private static string FullPath(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 
     private static string WithEndingSeparator(string path) =>
         Path.EndsInDirectorySeparator(path) ? path : path + Path.DirectorySeparatorChar;

@@ -110,6 +110,12 @@ public class FileUtils
                 Log.Error(string.Format("Source file not exists persistentDataPath : {0}", srcPath));
                 return;
             }
+            // Opening the destination truncates it: a destination that resolves to the source would empty it.
+            if (PathText.IsSameFile(srcPath, destPath))
+            {
+                Log.Error(string.Format("Source path and destination path can not same when copy : {0}", srcPath));
+                return;
+            }
             source = File.OpenRead(srcPath);
         }
         else

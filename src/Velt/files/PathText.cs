@@ -3,7 +3,16 @@ namespace Velt;
 /// <summary>Path text with forward slashes: joining, and prefix tests that respect directory boundaries.</summary>
 internal static class PathText
 {
+    /// <summary>How the file system compares names: by case only where it tells case apart.</summary>
+    public static readonly StringComparison FileComparison =
+        OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+
     public static string Normalize(string path) => path.Replace('\\', '/');
+
+    /// <summary>The absolute form of a path, without a trailing separator, for comparing two paths that may name one file.</summary>
+    public static string FullPath(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+
+    public static bool IsSameFile(string first, string second) => string.Equals(FullPath(first), FullPath(second), FileComparison);
 
     /// <summary>Joins a directory and a relative name with one forward slash.</summary>
     public static string Join(string directory, string name)

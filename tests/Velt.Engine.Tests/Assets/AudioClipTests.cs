@@ -41,6 +41,11 @@ public sealed class AudioClipTests
     [InlineData("adpcm", "sample format 2")]
     [InlineData("no data", "no data chunk")]
     [InlineData("not audio", "neither a WAV nor an Ogg Vorbis")]
+    [InlineData("negative rate", "sample rate -8000 is not between 1 and")]
+    [InlineData("zero rate", "sample rate 0 is not between 1 and")]
+    [InlineData("huge rate", "sample rate 2147483647 is not between 1 and")]
+    [InlineData("no channels", "has no channels")]
+    [InlineData("zero bits", "0-bit samples")]
     public void Unreadable_audio_fails_naming_the_clip_and_the_problem(string fault, string problem)
     {
         var wav = Wav(1, 8000, 16, false, new float[100]);
@@ -49,6 +54,11 @@ public sealed class AudioClipTests
             "truncated" => wav[..^50],
             "adpcm" => Patch(wav, 20, 2),
             "no data" => wav[..36],
+            "negative rate" => Wav(1, -8000, 16, false, new float[100]),
+            "zero rate" => Wav(1, 0, 16, false, new float[100]),
+            "huge rate" => Wav(1, int.MaxValue, 16, false, new float[100]),
+            "no channels" => Patch(wav, 22, 0),
+            "zero bits" => Patch(wav, 34, 0),
             _ => Encoding.UTF8.GetBytes("just some text"),
         };
 
@@ -79,6 +89,24 @@ public sealed class AudioClipTests
 
         Assert.Contains("tone is not a readable Ogg Vorbis file", error.Message);
     }
+
+    [Theory]
+    [InlineData(0, "sample rate 0 is not between 1 and")]
+    [InlineData(-22050, "sample rate -22050 is not between 1 and")]
+    public void An_ogg_file_with_a_rate_out_of_range_fails_as_unreadable(int rate, string problem)
+    {
+        var file = File.ReadAllBytes(Fixture("tone.ogg"));
+        // The rate follows the identification packet's type, name, version and channel count on the first page.
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(IdentificationPacket + 12), rate);
+        OggPages.Reseal(file, 0);
+
+        var error = Assert.Throws<InvalidDataException>(() => AudioClip.Decode("tone", file));
+
+        Assert.Contains("tone is not a readable Ogg Vorbis file", error.Message);
+        Assert.Contains(problem, error.Message);
+    }
+
+    private const int IdentificationPacket = 28;
 
     internal static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Assets", "Fixtures", name);
 

@@ -23,6 +23,22 @@ public sealed class BundleManifestTests : EngineTest
         Assert.Equal(expected, s_manifest.GetAllDependencies(bundle));
     }
 
+    [Theory]
+    [InlineData("""{"bundles": {"a": [], "a": ["b"]}}""", "names the bundle a twice")]
+    [InlineData("""{"bundles": {"a": [null]}}""", "a dependency of a is not a bundle name: null")]
+    [InlineData("""{"bundles": {"a": [""]}}""", "a dependency of a is not a bundle name")]
+    [InlineData("""{"bundles": {"a": [3]}}""", "a dependency of a is not a bundle name: 3")]
+    [InlineData("""{"bundles": {"a": "b"}}""", "the dependencies of a are not a list")]
+    [InlineData("""{"bundles": []}""", "an object of \"bundles\"")]
+    [InlineData("""[]""", "an object of \"bundles\"")]
+    public void A_malformed_manifest_is_refused_naming_the_fault(string json, string problem)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("assetbundle", BundleFiles.Utf8(json)));
+
+        Assert.Contains("bundle manifest assetbundle is malformed", error.Message);
+        Assert.Contains(problem, error.Message);
+    }
+
     [Fact]
     public void The_manifest_is_the_asset_AssetBundleManifest_of_its_bundle()
     {

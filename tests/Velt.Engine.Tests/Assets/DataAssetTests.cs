@@ -31,4 +31,14 @@ public sealed class DataAssetTests
         Assert.Equal(("faces.json", type, field), (error.FileName, error.Component, error.Field));
         Assert.Contains(problem, error.Problem);
     }
+
+    [Fact]
+    public void Every_bad_field_of_a_data_asset_is_reported()
+    {
+        const string json = """{"type": "SheetAsset", "fields": {"entries": [{"ID": "one", "name": 2}, {"rect": 3}], "nope": 1}}""";
+
+        var error = Assert.Throws<TemplateException>(() => DataAsset.Parse("faces", json, "faces.json"));
+
+        Assert.Equal(["entries[0].ID", "entries[0].name", "entries[1].rect", "nope"], error.Problems.Select(p => p.Field));
+    }
 }

@@ -152,6 +152,25 @@ public sealed class ObjectTemplateTests : EngineTest
     }
 
     [Fact]
+    public void Every_problem_of_a_template_is_reported_in_file_order()
+    {
+        const string json = """
+        { "objects": [
+            { "name": "A", "tag": 1, "components": [ { "type": "Nope" }, { "type": "Holder", "fields": { "count": "x", "label": 2 } } ],
+              "children": [ { "name": "B", "active": "no" }, { "name": "" } ] },
+            { "name": "C", "skew": 1 } ] }
+        """;
+
+        var error = Assert.Throws<TemplateException>(() => Read(json));
+
+        Assert.Equal(
+            [("A", "", ""), ("A", "Nope", ""), ("A/B", "", ""), ("A", "", ""), ("C", "", ""), ("A", "Holder", "count"), ("A", "Holder", "label")],
+            error.Problems.Select(p => (p.ObjectPath, p.Component, p.Field)));
+        Assert.Same(error.Problems[0].Problem, error.Problem);
+        Assert.EndsWith("(and 6 more problem(s) in the file)", error.Message);
+    }
+
+    [Fact]
     public void An_asset_reference_without_a_resolver_or_of_another_type_is_an_error()
     {
         const string json = """{"objects": [{"name": "A", "components": [{"type": "Holder", "fields": {"note": {"asset": "Texts/note.txt"}}}]}]}""";

@@ -6,6 +6,12 @@ namespace Velt.Engine;
 /// </summary>
 public sealed class AudioClip : Asset
 {
+    /// <summary>The highest sample rate a file may give: eight times the usual 96 kHz, far above any real clip.</summary>
+    public const int MaxFrequency = 768_000;
+
+    /// <summary>The most samples (of all channels) a clip decodes to: 512 MB of floats, some 23 minutes of 48 kHz stereo.</summary>
+    public const int MaxSamples = 1 << 27;
+
     private readonly float[] m_data;
 
     public AudioClip(string name, int channels, int frequency, float[] interleaved)

@@ -35,11 +35,17 @@ internal static class WavDecoder
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(chunk[14..]);
                 if (format == ExtensibleFormat && chunk.Length >= 26)
                     format = BinaryPrimitives.ReadUInt16LittleEndian(chunk[24..]);
+                if (channels == 0)
+                    throw Fault(name, "its format has no channels");
+                if (frequency is < 1 or > AudioClip.MaxFrequency)
+                    throw Fault(name, $"its sample rate {frequency} is not between 1 and {AudioClip.MaxFrequency}");
             }
             else if (id.SequenceEqual("data"u8))
             {
                 if (channels == 0)
                     throw Fault(name, "its data comes before its format");
+                if (chunk.Length / Math.Max(1, bits / 8) > AudioClip.MaxSamples)
+                    throw Fault(name, $"it holds more than {AudioClip.MaxSamples} samples");
                 return new AudioClip(name, channels, frequency, Samples(name, chunk, format, bits, channels));
             }
             // Chunks are padded to an even length.

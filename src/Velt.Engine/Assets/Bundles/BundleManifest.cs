@@ -80,7 +80,7 @@ public sealed class BundleManifest : Asset
         }
         catch (JsonException e)
         {
-            throw Malformed(name, e.Message, e);
+            throw Malformed(name, $"it is not valid JSON: {e.Message}", e);
         }
         using (document)
         {
