@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO.Compression;
+using System.IO.Hashing;
 using Velt.Engine;
 
 namespace Velt;
@@ -74,11 +75,15 @@ public sealed class ApkReader
             return null;
         var what = $"entry {entry.FullName} of package {m_packagePath}";
         if (entry.Length < 0 || entry.Length > Array.MaxLength)
-            throw new InvalidDataException($"{what} is damaged: it claims {entry.Length} bytes, more than one file can hold");
+            throw new InvalidDataException($"{what} is damaged: it claims {entry.Length} bytes, more than an entry can be read as");
         using var stream = OpenEntry(entry);
         try
         {
-            return ReadClaimed(stream, (int)entry.Length);
+            var content = ReadClaimed(stream, (int)entry.Length);
+            // A size that claims less than the entry holds cuts the content short without any other sign.
+            if (Crc32.HashToUInt32(content) != entry.Crc32)
+                throw new InvalidDataException("its content does not match its checksum");
+            return content;
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
@@ -87,8 +92,8 @@ public sealed class ApkReader
     }
 
     /// <summary>
-    /// The stream's bytes, which must be exactly the size the package's directory claims. The claim
-    /// may lie, so the buffer grows with the bytes that really arrive instead of being made at that size.
+    /// The stream's bytes up to the size the package's directory claims. The claim may lie, so the
+    /// buffer grows with the bytes that really arrive instead of being made at that size.
     /// </summary>
     private static byte[] ReadClaimed(Stream stream, int claimed)
     {
@@ -107,8 +112,6 @@ public sealed class ApkReader
                 throw new InvalidDataException($"it ends after {length} of the {claimed} bytes it claims");
             length += read;
         }
-        if (stream.ReadByte() >= 0)
-            throw new InvalidDataException($"it holds more than the {claimed} bytes it claims");
         return content;
     }
 

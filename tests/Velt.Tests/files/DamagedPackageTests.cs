@@ -60,6 +60,28 @@ public sealed class DamagedPackageTests : IDisposable
         Assert.Throws<InvalidDataException>(() => ApkReader.Instance.GetInputStream("manifest.txt"));
     }
 
+    [Theory]
+    [InlineData(0x7000_0000u, "ends after 4000 of the 1879048192 bytes it claims")]
+    [InlineData(0x7FFF_FFF0u, "claims 2147483632 bytes, more than an entry can be read as")]
+    [InlineData(0xFFFF_FFFEu, "claims 4294967294 bytes")]
+    [InlineData(10u, "does not match its checksum")]
+    public void AnEntryWhoseDirectoryLiesAboutItsSize_FailsItsReadWithoutMakingAnArrayOfThatSize(uint claimed, string problem)
+    {
+        var bytes = File.ReadAllBytes(m_world.PackagePath);
+        var directory = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(bytes.Length - EndRecordLength + 16));
+        // The first entry's uncompressed size in the central directory.
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(directory + 24), claimed);
+        File.WriteAllBytes(m_world.PackagePath, bytes);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var error = Assert.Throws<InvalidDataException>(() => ApkReader.Instance.ReadAll("manifest.txt"));
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16 << 20);
+        Assert.Contains("entry assets/manifest.txt of package " + m_world.PackagePath + " is damaged", error.Message);
+        Assert.Contains(problem, error.Message);
+        Assert.Equal(new string('l', 4000), System.Text.Encoding.UTF8.GetString(ApkReader.Instance.ReadAll("Lua/App/Main.lua")!));
+    }
+
     [Fact]
     public void AMissingPackage_FailsInstanceNamingThePackage()
     {

@@ -120,6 +120,20 @@ public sealed class FileUtilsTests : IDisposable
         Assert.Equal(m_world.WritablePath, files.GetWritablePath());
     }
 
+    [Theory]
+    [InlineData("x.txt")]
+    [InlineData("sub/../x.txt")]
+    public void Copy_OntoItsOwnSourceByAnotherName_RefusesAndKeepsTheSource(string destination)
+    {
+        var source = m_world.WriteWritable("x.txt", "keep me");
+        using var log = LogCapture.Begin();
+
+        FileUtils.Copy(source, destination);
+
+        Assert.Equal("keep me", m_world.ReadWritable("x.txt"));
+        Assert.Equal(["Source path and destination path can not same when copy : " + source], log.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void Copy_RefusesBadPaths_WithItsMessages()
     {

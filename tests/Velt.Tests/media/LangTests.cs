@@ -53,6 +53,22 @@ public sealed class LangTests
         Assert.Contains("Lang/lang.json", Assert.Single(log.Lines(LogLevel.Error)));
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xFF }, "line 1, column 14")]
+    [InlineData(new byte[] { (byte)'\\', (byte)'u', (byte)'d', (byte)'8', (byte)'0', (byte)'0' }, "line 1, column 11")]
+    public void A_main_file_with_a_text_that_is_no_text_is_logged_with_its_place_and_counts_as_missing(byte[] bad, string place)
+    {
+        using var game = new LuaGame(("Lang/lang_extra.json", LangFile("extra=still here")));
+        game.WriteUpdate("Lang/lang.json", "");
+        File.WriteAllBytes(game.World.WritablePath + "/Update/Lang/lang.json", [.. "{\"lang\": [\"a="u8, .. bad, .. "\"]}"u8]);
+        using var log = LogCapture.Begin();
+
+        Assert.Equal("", Lang.Get("a"));
+        Assert.Equal("still here", Lang.Get("extra"));
+
+        Assert.Contains($"Lang/lang.json cannot be read: {place}: ", Assert.Single(log.Lines(LogLevel.Error)));
+    }
+
     [Fact]
     public void Missing_files_give_empty_texts_and_are_logged()
     {
