@@ -1,3 +1,4 @@
+using System.Text;
 using System.Security.Cryptography;
 using Velt.Engine;
 
@@ -145,6 +146,54 @@ public sealed class PackTests : IDisposable
         Assert.Equal(["game.zip"], Directory.GetFiles(Path.GetDirectoryName(m_game.Package)!).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("RawAssets/UI/Panel.json", "{\"objects\": [{\"name\": \"", "line 1, column 24")]
+    [InlineData("RawAssets/Art/logo.png.sprite.json", "{\"pivot\": \"", "line 1, column 12")]
+    [InlineData("game.json", "{\"version\": 3, \"devVersion\": \"", "line 1, column 31")]
+    public void A_file_with_bytes_that_are_no_text_is_reported_with_its_line_and_column(string file, string before, string place)
+    {
+        File.WriteAllBytes(m_game.PathOf("RawAssets/Art/logo.png"), PngFile.Solid(2, 2, 0xff0000ff));
+        File.WriteAllBytes(m_game.PathOf(file), [.. Encoding.UTF8.GetBytes(before), 0xC3, 0x28, .. "\"}]}"u8]);
+
+        var result = m_game.Pack();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(file, error.File);
+        Assert.Contains($"not valid JSON: {place}: a text holds bytes that are not UTF-8", error.Problem);
+    }
+
+    [Fact]
+    public void Every_problem_of_a_template_is_reported()
+    {
+        m_game.Write("RawAssets/UI/Panel.json", GameFolder.Panel.Replace("GameView", "GameVeiw").Replace("\"name\": \"Body\"", "\"name\": \"Body\", \"tag\": 1"));
+
+        var result = m_game.Pack();
+
+        Assert.Equal(
+            ["object Panel: component GameVeiw: there is no component type of that name", "object Panel/Body: its \"tag\" is not a text"],
+            result.Errors.Where(e => e.File == "RawAssets/UI/Panel.json").Select(e => e.Problem));
+    }
+
+    [Fact]
+    public void The_velt_process_reports_every_problem_of_its_templates_and_no_build_count()
+    {
+        File.WriteAllBytes(m_game.PathOf("RawAssets/UI/Broken.json"), [.. "{\"objects\": [{\"name\": \"B"u8, 0xFF, .. "\"}]}"u8]);
+        m_game.Write("RawAssets/UI/Panel.json", GameFolder.Panel.Replace("GameView", "GameVeiw").Replace("\"name\": \"Body\"", "\"name\": \"Body\", \"tag\": 1"));
+
+        var pack = VeltProcess.Run(m_game.Root, "pack", m_game.Game, m_game.Package);
+
+        Assert.Equal(1, pack.ExitCode);
+        Assert.Equal(
+            [
+                "RawAssets/UI/Broken.json: is not valid JSON: line 1, column 25: a text holds bytes that are not UTF-8 or an escape that is no character",
+                "RawAssets/UI/Panel.json: object Panel: component GameVeiw: there is no component type of that name",
+                "RawAssets/UI/Panel.json: object Panel/Body: its \"tag\" is not a text",
+                "velt pack: 3 problem(s); no package written",
+            ],
+            pack.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.DoesNotContain(pack.Output, line => line.Contains("built"));
+    }
+
     [Fact]
     public void The_first_scene_is_checked_and_packed_and_cannot_refer_to_assets()
     {
@@ -171,8 +220,10 @@ public sealed class PackTests : IDisposable
         Assert.Equal("", errors.ToString());
 
         m_game.Write("RawAssets/Sounds/Click.wav", "noise");
-        Assert.Equal(1, VeltCommand.Invoke(["pack", m_game.Game, m_game.Package], output, errors));
+        var failedOutput = new StringWriter();
+        Assert.Equal(1, VeltCommand.Invoke(["pack", m_game.Game, m_game.Package], failedOutput, errors));
         Assert.StartsWith("RawAssets/Sounds/Click.wav: audio clip Click is neither", errors.ToString());
         Assert.Contains("no package written", errors.ToString());
+        Assert.DoesNotContain("built", failedOutput.ToString());
     }
 }
