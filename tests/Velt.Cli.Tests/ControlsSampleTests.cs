@@ -11,7 +11,7 @@ public sealed class ControlsSampleTests : IDisposable
     {
         EngineLoop.Reset();
         Directory.Delete(m_game.Game, recursive: true);
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Samples", "controls"), m_game.Game);
+        GameFolder.CopyFolder(Path.Combine(AppContext.BaseDirectory, "Samples", "controls"), m_game.Game);
     }
 
     public void Dispose() => m_game.Dispose();
@@ -53,15 +53,5 @@ public sealed class ControlsSampleTests : IDisposable
         Assert.Same(canvas.Transform.Find("InputField/Placeholder")!.SceneObject.GetComponent<TextLabel>(), input.Placeholder);
         Assert.Equal("Press me", canvas.Transform.Find("Button/Label")!.SceneObject.GetComponent<TextLabel>()!.Text);
         Assert.NotNull(canvas.Transform.Find("Button/Label")!.SceneObject.GetComponent<TextLabel>()!.Font);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            System.IO.File.Copy(file, target);
-        }
     }
 }

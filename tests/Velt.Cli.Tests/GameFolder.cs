@@ -88,6 +88,16 @@ internal sealed class GameFolder : IDisposable
 
     public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     /// <summary>A mono 16-bit WAV of silence.</summary>
     public static byte[] Wav(int samples)
     {

@@ -1,0 +1,78 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Velt.DecoderFuzzChild;
+
+/// <summary>
+/// Damages an input the way a bad disk, a cut download or a hostile server would: flipped bits,
+/// changed bytes, numbers set to edge values, bytes cut out, put in or repeated, a cut end, and
+/// JSON tokens and byte sequences that are no text. Half the changes land near the start or the end,
+/// where headers and directories are.
+/// </summary>
+internal static class Mutator
+{
+    private static readonly uint[] s_edgeNumbers = [0, 1, 0x7F, 0x80, 0xFF, 0x7FFF, 0x8000, 0xFFFF, 0x7FFF_FFFF, 0x8000_0000, 0xFFFF_FFFF, 0x7FFF_FFF0, 16, 4096, 0x0100_0000];
+
+    private static readonly byte[][] s_tokens = [[0xFF], [0xC3], [0xED, 0xA0, 0x80], .. new[]
+    {
+        "\\ud800", "\\u0000", "null", "[", "]", "{", "}", "\"", ",", ":", "1e999", "-1", "-2147483649", "99999999999999999999",
+        "0.5", "true", "\"ref\"", "{\"ref\": \"\"}", "{\"asset\": \"\"}", "[[[[[[[[[[[[[[[[", "\n", "|", "=", "..", "/",
+    }.Select(Encoding.UTF8.GetBytes)];
+
+    public static byte[] Mutate(Random random, byte[] input)
+    {
+        var bytes = input;
+        var changes = 1 + random.Next(4);
+        for (var i = 0; i < changes; i++)
+            bytes = Change(random, bytes);
+        return bytes;
+    }
+
+    private static byte[] Change(Random random, byte[] bytes)
+    {
+        if (bytes.Length == 0)
+            return [(byte)random.Next(256)];
+        var at = Offset(random, bytes.Length);
+        switch (random.Next(8))
+        {
+            case 0:
+                bytes = bytes.ToArray();
+                bytes[at] ^= (byte)(1 << random.Next(8));
+                return bytes;
+            case 1:
+                bytes = bytes.ToArray();
+                bytes[at] = (byte)random.Next(256);
+                return bytes;
+            case 2:
+                bytes = bytes.ToArray();
+                var number = s_edgeNumbers[random.Next(s_edgeNumbers.Length)];
+                if (at + 4 <= bytes.Length)
+                    BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at), random.Next(2) == 0 ? number : BinaryPrimitives.ReverseEndianness(number));
+                return bytes;
+            case 3:
+                var cut = Math.Min(bytes.Length - at, 1 + random.Next(16));
+                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(at + cut)];
+            case 4:
+                var length = Math.Min(bytes.Length - at, 1 + random.Next(64));
+                var from = random.Next(bytes.Length - length + 1);
+                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(from, length), .. bytes.AsSpan(at)];
+            case 5:
+                return random.Next(4) == 0 ? bytes[..at] : bytes;
+            default:
+                var token = s_tokens[random.Next(s_tokens.Length)];
+                var replaced = random.Next(2) == 0 ? Math.Min(bytes.Length - at, token.Length) : 0;
+                return [.. bytes.AsSpan(0, at), .. token, .. bytes.AsSpan(at + replaced)];
+        }
+    }
+
+    private static int Offset(Random random, int length)
+    {
+        const int Ends = 256;
+        return random.Next(4) switch
+        {
+            0 => random.Next(Math.Min(length, Ends)),
+            1 => length - 1 - random.Next(Math.Min(length, Ends)),
+            _ => random.Next(length),
+        };
+    }
+}
