@@ -6,8 +6,8 @@ namespace Velt.DecoderFuzzChild;
 /// <summary>
 /// Damages an input the way a bad disk, a cut download or a hostile server would: flipped bits,
 /// changed bytes, numbers set to edge values, bytes cut out, put in or repeated, a cut end, and
-/// JSON tokens and byte sequences that are no text. Half the changes land near the start or the end,
-/// where headers and directories are.
+/// JSON tokens and byte sequences that are no text. Half the changes land near the start, the end or
+/// a place that starts like the file, where headers and directories are.
 /// </summary>
 internal static class Mutator
 {
@@ -32,7 +32,7 @@ internal static class Mutator
     {
         if (bytes.Length == 0)
             return [(byte)random.Next(256)];
-        var at = Offset(random, bytes.Length);
+        var at = Offset(random, bytes);
         switch (random.Next(8))
         {
             case 0:
@@ -65,14 +65,32 @@ internal static class Mutator
         }
     }
 
-    private static int Offset(Random random, int length)
+    private static int Offset(Random random, byte[] bytes)
     {
         const int Ends = 256;
+        var length = bytes.Length;
         return random.Next(4) switch
         {
             0 => random.Next(Math.Min(length, Ends)),
             1 => length - 1 - random.Next(Math.Min(length, Ends)),
+            2 => NearMarker(random, bytes),
             _ => random.Next(length),
         };
+    }
+
+    /// <summary>
+    /// Just after a place where the file's first two bytes come again: in a zip each entry's headers
+    /// start as the file does, in an Ogg file each page, so this reaches headers in the middle of a file.
+    /// </summary>
+    private static int NearMarker(Random random, byte[] bytes)
+    {
+        if (bytes.Length < 2)
+            return 0;
+        var marker = bytes.AsSpan(0, 2);
+        var start = random.Next(bytes.Length);
+        var found = bytes.AsSpan(start).IndexOf(marker);
+        var at = found < 0 ? bytes.AsSpan().IndexOf(marker) : start + found;
+        // Header fields sit at even distances from where a header starts.
+        return Math.Min(bytes.Length - 1, at + 2 * random.Next(24));
     }
 }

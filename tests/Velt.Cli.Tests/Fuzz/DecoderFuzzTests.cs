@@ -15,14 +15,14 @@ public sealed class DecoderFuzzTests(FuzzCorpus corpus, ITestOutputHelper output
     public static TheoryData<string, int> Targets => new()
     {
         { "manifest", 3000 },
-        { "package", 400 },
+        { "package", 1000 },
         { "bundle", 1500 },
         { "bundle-manifest", 3000 },
         { "template", 1500 },
         { "data-asset", 3000 },
         { "sprite", 3000 },
         { "language", 3000 },
-        { "audio", 400 },
+        { "audio", 1500 },
     };
 
     [Theory]

@@ -13,6 +13,9 @@ internal static class FuzzChild
 {
     private static readonly TimeSpan s_caseBound = TimeSpan.FromSeconds(10);
 
+    /// <summary>Starting the runtime and reading the corpus comes before the first case, and may take longer on a busy machine.</summary>
+    private static readonly TimeSpan s_startBound = TimeSpan.FromSeconds(60);
+
     private static readonly string s_path = typeof(FuzzChild).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DecoderFuzzChild").Value!;
 
@@ -37,10 +40,12 @@ internal static class FuzzChild
         child.BeginOutputReadLine();
 
         var escapes = new List<string>();
-        var last = "before the first case";
+        const string Start = "the start, before the first case,";
+        var last = Start;
         while (true)
         {
-            if (!lines.TryTake(out var line, s_caseBound))
+            var bound = last == Start ? s_startBound : s_caseBound;
+            if (!lines.TryTake(out var line, bound))
             {
                 if (lines.IsAddingCompleted)
                 {
@@ -48,7 +53,7 @@ internal static class FuzzChild
                     return new Outcome(0, escapes, $"the child died at {last} with exit code {child.ExitCode}: {errors.Result}");
                 }
                 child.Kill(entireProcessTree: true);
-                return new Outcome(0, escapes, $"{last} did not end within {s_caseBound.TotalSeconds} s");
+                return new Outcome(0, escapes, $"{last} did not end within {bound.TotalSeconds} s");
             }
             if (line.StartsWith("done: "))
             {
