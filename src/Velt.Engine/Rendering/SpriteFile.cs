@@ -93,16 +93,17 @@ public static class SpriteFile
         return found as Texture ?? throw Invalid(source, $"there is no texture {path}");
     }
 
-    /// <summary>A number (<paramref name="count"/> 1) or a list of <paramref name="count"/> numbers.</summary>
+    /// <summary>A number (<paramref name="count"/> 1) or a list of <paramref name="count"/> numbers, each one a float can hold.</summary>
     private static float[] Numbers(JsonElement json, string key, int count)
     {
-        if (count == 1 && json.ValueKind == JsonValueKind.Number)
+        if (count == 1 && IsFloat(json))
             return [json.GetSingle()];
-        if (count > 1 && json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == count
-            && json.EnumerateArray().All(v => v.ValueKind == JsonValueKind.Number))
+        if (count > 1 && json.ValueKind == JsonValueKind.Array && json.GetArrayLength() == count && json.EnumerateArray().All(IsFloat))
             return json.EnumerateArray().Select(v => v.GetSingle()).ToArray();
         throw new FormatException(count == 1 ? $"its \"{key}\" is not a number" : $"its \"{key}\" is not a list of {count} numbers");
     }
+
+    private static bool IsFloat(JsonElement json) => json.ValueKind == JsonValueKind.Number && json.TryGetSingle(out var number) && float.IsFinite(number);
 
     private static InvalidDataException Invalid(AssetSource source, string problem) => new($"sprite {source.Name}: {problem}");
 }

@@ -112,6 +112,7 @@ public sealed class ObjectTemplateTests : EngineTest
     [InlineData("""{"type": "Holder", "fields": {"count": null}}""", "Panel", "Holder", "count", "null is not")]
     [InlineData("""{"type": "Holder", "fields": {"mode": "Walk"}}""", "Panel", "Holder", "mode", "one of Idle, Run")]
     [InlineData("""{"type": "Holder", "fields": {"offset": [1, 2]}}""", "Panel", "Holder", "offset", "a list of 3 numbers")]
+    [InlineData("""{"type": "Holder", "fields": {"offset": [1e999, 0, 0]}}""", "Panel", "Holder", "offset", "a list of 3 numbers")]
     [InlineData("""{"type": "Holder", "fields": {"target": {"ref": "Panel/Nowhere"}}}""", "Panel", "Holder", "target", "Panel/Nowhere, which is no object")]
     [InlineData("""{"type": "Holder", "fields": {"target": "Panel"}}""", "Panel", "Holder", "target", "is not a reference")]
     [InlineData("""{"type": "Holder", "fields": {"peer": {"ref": "Panel/Icon"}}}""", "Panel", "Holder", "peer", "Panel/Icon, which has no Holder")]

@@ -93,6 +93,22 @@ public sealed class UIAssetTests : EngineTest
         Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains($"AssetBundle rawassets/bad cannot load bad: {problem}"));
     }
 
+    [Theory]
+    [InlineData("""{"pixelsPerUnit": 1e999}""", "its \"pixelsPerUnit\" is not a number")]
+    [InlineData("""{"pivot": [0.5, -1e999]}""", "its \"pivot\" is not a list of 2 numbers")]
+    public void A_sprite_setting_too_large_for_a_float_is_refused_rather_than_made_infinite(string settings, string problem)
+    {
+        var writer = new AssetBundleWriter("rawassets/ui/tiny");
+        writer.Add("tiny", AssetKinds.Texture, TinyPng(), "UI/tiny.png");
+        writer.Add("huge", AssetKinds.Sprite, SpriteOf("UI/tiny", settings), "UI/huge.json");
+        writer.AddReference("UI/tiny", AssetKinds.Texture, "rawassets/ui/tiny", "tiny");
+        var bundle = Load(writer);
+        using var log = LogCapture.Begin();
+
+        Assert.Null(bundle.LoadAsset<Sprite>("huge"));
+        Assert.Contains($"sprite huge: {problem}", Assert.Single(log.Lines(LogLevel.Error)));
+    }
+
     [Fact]
     public void A_font_loads_from_its_bundle_under_its_asset_name()
     {

@@ -200,9 +200,10 @@ internal sealed class ValueReader(string fileName, IAssetResolver? assets, Templ
         var index = 0;
         foreach (var item in json.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number)
+            // A number too large for a float would read as infinity, as a lone float field refuses it too.
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out var part) || !float.IsFinite(part))
                 return null;
-            parts[index++] = item.GetSingle();
+            parts[index++] = part;
         }
         return size switch
         {
