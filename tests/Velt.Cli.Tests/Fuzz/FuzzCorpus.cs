@@ -34,7 +34,7 @@ public sealed class FuzzCorpus : IDisposable
             if (sample == "demo")
                 AddDataAndSounds(game);
             var package = Path.Combine(Folder, "packages", sample + ".zip");
-            var result = new Pack.Packer(game, package, Path.Combine(Folder, "cache", sample), new StringWriter()).Run();
+            var result = new Pack.Packer(game, package, Path.Combine(Folder, "cache", sample), new Pack.PackProgress(TextWriter.Null, TextWriter.Null, terminal: false, "velt pack")).Run();
             Assert.True(result.Succeeded, string.Join("\n", result.Errors));
             Add("package", File.ReadAllBytes(package));
             using var zip = ZipFile.OpenRead(package);
