@@ -185,7 +185,7 @@ public sealed class PackTests : IDisposable
         Assert.Equal(1, pack.ExitCode);
         Assert.Equal(
             [
-                "RawAssets/UI/Broken.json: is not valid JSON: line 1, column 25: a text holds bytes that are not UTF-8 or an escape that is no character",
+                "RawAssets/UI/Broken.json: is not valid JSON: line 1, column 25: a text holds bytes that are not UTF-8",
                 "RawAssets/UI/Panel.json: object Panel: component GameVeiw: there is no component type of that name",
                 "RawAssets/UI/Panel.json: object Panel/Body: its \"tag\" is not a text",
                 "velt pack: 3 problem(s); no package written",

@@ -61,7 +61,7 @@ public sealed class JsonInputTests : EngineTest
 
         Assert.IsType(DocumentedError(decoder), error);
         Assert.Contains("not valid JSON: line 1, column", error!.Message);
-        Assert.Contains("not UTF-8", error.Message);
+        Assert.Contains(text == "lone surrogate escape" ? "an escape that is no character" : "bytes that are not UTF-8", error.Message);
     }
 
     [Theory]

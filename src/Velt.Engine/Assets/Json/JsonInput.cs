@@ -25,44 +25,44 @@ public static partial class JsonInput
     private static void Check(ReadOnlySpan<byte> json)
     {
         var reader = new Utf8JsonReader(json);
-        long badText = -1;
+        (long At, string Problem)? badText = null;
         try
         {
-            while (badText < 0 && reader.Read())
+            while (badText == null && reader.Read())
                 if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
-                    badText = BadTextAt(ref reader);
+                    badText = BadText(ref reader);
         }
         catch (JsonException e)
         {
             var lineStart = LineStart(json, e.LineNumber ?? 0);
             throw Fault(json, lineStart + (e.BytePositionInLine ?? 0), ReaderPosition().Replace(e.Message, ""), e);
         }
-        if (badText >= 0)
-            throw Fault(json, badText, "a text holds bytes that are not UTF-8 or an escape that is no character", null);
+        if (badText is var (at, problem))
+            throw Fault(json, at, problem, null);
     }
 
-    /// <summary>Where in the file the current text stops being readable, or -1 when it reads.</summary>
-    private static long BadTextAt(ref Utf8JsonReader reader)
+    /// <summary>Where in the file the current text stops being readable and why, or null when it reads.</summary>
+    private static (long At, string Problem)? BadText(ref Utf8JsonReader reader)
     {
-        if (!reader.ValueIsEscaped)
+        // Escapes are undone by the reader; what it cannot undo, it refuses. Bytes that are no UTF-8 are
+        // looked for first, so they are named at their own place.
+        var text = reader.ValueSpan;
+        for (var at = 0; at < text.Length;)
         {
-            var text = reader.ValueSpan;
-            for (var at = 0; at < text.Length;)
-            {
-                if (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out var length) != OperationStatus.Done)
-                    return reader.TokenStartIndex + 1 + at;
-                at += length;
-            }
-            return -1;
+            if (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out var length) != OperationStatus.Done)
+                return (reader.TokenStartIndex + 1 + at, "a text holds bytes that are not UTF-8");
+            at += length;
         }
+        if (!reader.ValueIsEscaped)
+            return null;
         try
         {
             reader.GetString();
-            return -1;
+            return null;
         }
         catch (InvalidOperationException)
         {
-            return reader.TokenStartIndex;
+            return (reader.TokenStartIndex, "a text holds an escape that is no character, such as half of a surrogate pair");
         }
     }
 
