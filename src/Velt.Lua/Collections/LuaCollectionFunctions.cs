@@ -1,0 +1,139 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Velt.Lua.Native;
+
+namespace Velt.Lua.Collections;
+
+/// <summary>
+/// The metamethods and methods of collection userdata. Each is built with the view's number as upvalue 2 (methods
+/// also carry their <see cref="CollectionMethod"/> as upvalue 3), so one set of entry points serves every type.
+/// </summary>
+internal static unsafe class LuaCollectionFunctions
+{
+    /// <summary>Index and NewIndex run under velt_index / velt_newindex: the script that indexed is two levels up.</summary>
+    private const int MetamethodCallerLevel = 2;
+
+    private static LuaCollectionView ViewOf(nint L) =>
+        LuaState.From(L).Classes.CollectionView((int)LuaApi.lua_tointegerx(L, LuaApi.lua_upvalueindex(2), null));
+
+    private static object SelfOf(nint L, LuaCollectionView view, string member) =>
+        LuaState.From(L).Objects.At(L, 1) is { } self && view.Collection.Holds(self)
+            ? self
+            : throw new LuaBindingException($"{member}: expects a {view.Name} as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
+
+    /// <summary>(self, key), for keys that are no method: properties, then items.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Index(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            view.Collection.Index(L, SelfOf(L, view, view.Name), view);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
+        }
+    }
+
+    /// <summary>(self, key, value).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int NewIndex(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            view.Collection.Assign(L, SelfOf(L, view, view.Name), view);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
+        }
+    }
+
+    /// <summary>__len: the number of items.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Length(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            LuaApi.lua_pushinteger(L, view.Collection.Count(SelfOf(L, view, view.Name)));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    /// <summary>__pairs (and the __ipairs the prelude's ipairs asks for): step function (upvalue 3), state, first control.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Walk(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            var self = SelfOf(L, view, view.Name);
+            LuaApi.lua_settop(L, 1);
+            LuaApi.lua_pushvalue(L, LuaApi.lua_upvalueindex(3));
+            view.Collection.BeginWalk(L, self);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    /// <summary>(state, control): the next key and value of a walk.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Step(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            return view.Collection.Step(L, view);
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    /// <summary>A C# method of the collection (upvalue 3 says which).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int Method(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            var method = (CollectionMethod)LuaApi.lua_tointegerx(L, LuaApi.lua_upvalueindex(3), null);
+            var member = view.MemberOf(method);
+            return view.Collection.Call(L, SelfOf(L, view, member), method, view);
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+
+    /// <summary>__tostring: "List&lt;string&gt; (3 items)".</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    public static int ToText(nint L)
+    {
+        try
+        {
+            var view = ViewOf(L);
+            var count = view.Collection.Count(SelfOf(L, view, view.Name));
+            LuaStrings.Push(L, $"{view.Name} ({count} item{(count == 1 ? "" : "s")})");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaErrors.Raise(L, e);
+        }
+    }
+}

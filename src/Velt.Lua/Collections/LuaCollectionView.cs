@@ -1,0 +1,62 @@
+namespace Velt.Lua.Collections;
+
+/// <summary>
+/// One C# collection type as scripts see it: its collection, its shape, and the names its messages use, made
+/// once when its metatable is built so that no access has to look them up or format them.
+/// </summary>
+internal sealed class LuaCollectionView
+{
+    private static readonly CollectionMethod[] s_listMethods =
+        [CollectionMethod.Add, CollectionMethod.Insert, CollectionMethod.RemoveAt, CollectionMethod.Remove, CollectionMethod.Clear,
+         CollectionMethod.Contains, CollectionMethod.IndexOf];
+    private static readonly CollectionMethod[] s_readMethods = [CollectionMethod.Contains, CollectionMethod.IndexOf];
+    private static readonly CollectionMethod[] s_dictionaryMethods =
+        [CollectionMethod.ContainsKey, CollectionMethod.TryGetValue, CollectionMethod.Add, CollectionMethod.Remove, CollectionMethod.Clear];
+    private static readonly CollectionMethod[] s_lookupMethods = [CollectionMethod.ContainsKey, CollectionMethod.TryGetValue];
+
+    private readonly string[] m_methodMembers;
+
+    public LuaCollectionView(LuaCollection collection, CollectionShape shape, string name)
+    {
+        Collection = collection;
+        Shape = shape;
+        Name = name;
+        Methods = shape switch
+        {
+            CollectionShape.List => s_listMethods,
+            CollectionShape.Array or CollectionShape.ReadOnlyList => s_readMethods,
+            CollectionShape.Dictionary => s_dictionaryMethods,
+            _ => s_lookupMethods,
+        };
+        m_methodMembers = Enum.GetNames<CollectionMethod>().Select(method => $"{name}.{method}").ToArray();
+        ItemMember = name + " item";
+        KeyMember = name + " key";
+        ValueMember = name + " value";
+    }
+
+    public LuaCollection Collection { get; }
+
+    public CollectionShape Shape { get; }
+
+    public bool IsList => Shape is CollectionShape.List or CollectionShape.Array or CollectionShape.ReadOnlyList;
+
+    /// <summary>The type as messages name it ("List&lt;string&gt;", "Dictionary&lt;string, Velt.Manifest.Info&gt;").</summary>
+    public string Name { get; }
+
+    public IReadOnlyList<CollectionMethod> Methods { get; }
+
+    /// <summary>What a wrong item, key or value is reported against ("List&lt;int&gt; item: expects number, got string").</summary>
+    public string ItemMember { get; }
+
+    public string KeyMember { get; }
+
+    public string ValueMember { get; }
+
+    /// <summary>"List&lt;string&gt;.Insert", for argument errors.</summary>
+    public string MemberOf(CollectionMethod method) => m_methodMembers[(int)method];
+
+    /// <summary>Whether <paramref name="name"/> is a property of the collection (Count; Length for lists and arrays).</summary>
+    public bool IsProperty(string name) => name == "Count" || IsList && name == "Length";
+
+    public bool HasMethod(string name) => Methods.Any(method => method.ToString() == name);
+}
