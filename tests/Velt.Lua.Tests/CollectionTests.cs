@@ -136,4 +136,12 @@ public sealed class CollectionTests : IDisposable
         m_state.SetGlobal("guids", new List<Guid> { Guid.Empty });
         Assert.Equal("test:1: List<Guid> has no member 'Count'", Assert.Throws<LuaException>(() => Run("return guids.Count")).LuaMessage);
     }
+
+    [Fact]
+    public void Ipairs_walks_tables_as_before_and_reports_a_missing_argument_at_the_callers_line()
+    {
+        Assert.Equal("1a2b", Run("local t = {} for i, v in ipairs({ 'a', 'b' }) do t[#t + 1] = i .. v end return table.concat(t)"));
+        Assert.Equal("test:1: bad argument #1 to 'ipairs' (table expected, got no value)",
+            Assert.Throws<LuaException>(() => Run("ipairs()")).LuaMessage);
+    }
 }
