@@ -21,7 +21,7 @@ internal sealed class AnnotationWriter
         m_text.AppendLine("---@meta");
     }
 
-    public string NameOf(ITypeSymbol type) => m_pathOf(type) ?? Sanitize(type.ToDisplayString());
+    private string NameOf(ITypeSymbol type) => m_pathOf(type) ?? Sanitize(type.ToDisplayString());
 
     public void BeginClass(INamedTypeSymbol type, string path)
     {
@@ -68,18 +68,30 @@ internal sealed class AnnotationWriter
         m_text.AppendLine($"function {m_current}{separator}{name}({string.Join(", ", first.LuaParameters.Select(ParameterName))}) end");
     }
 
+    /// <summary>
+    /// An extension method as a method of the class it extends. One that extends a collection goes on the generic
+    /// collection class (the language server has no classes per element type), saying which collection has it.
+    /// </summary>
     public void Extension(ITypeSymbol target, string name, List<Overload> overloads)
     {
-        var owner = Local(NameOf(target));
+        var collection = TypeKind.Of(target);
+        var collectionName = collection.Collection != null ? collection.CollectionName(m_pathOf, Opaque) : null;
+        var owner = Local(collectionName ?? NameOf(target));
         if (m_declared.Add(owner))
         {
             m_text.AppendLine();
-            m_text.AppendLine($"---@class {NameOf(target)}");
+            m_text.AppendLine($"---@class {(collection.Collection is { } form ? GenericClass(form) : NameOf(target))}");
             m_text.AppendLine($"{owner} = {{}}");
         }
         m_current = owner;
+        if (collectionName != null)
+            m_text.AppendLine($"---Only on {collectionName}.");
         Function(name, overloads, isStatic: false, returns: null);
     }
+
+    private static string GenericClass(CollectionForm form) => form is CollectionForm.Dictionary or CollectionForm.ReadOnlyDictionary
+        ? $"Velt.{form}<K, V>"
+        : $"Velt.{form}<T>";
 
     /// <summary>Adds the generic classes of the collection userdata (the binding layer's own file carries them).</summary>
     public void DeclareCollections() => m_declaresCollections = true;

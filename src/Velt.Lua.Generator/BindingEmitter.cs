@@ -55,7 +55,7 @@ internal sealed class BindingEmitter
             EmitType(type, extensions);
         foreach (var (target, name, overloads) in extensions.Values)
         {
-            var function = EmitFunction(name, $"{m_annotations.NameOf(target)}.{name}", overloads);
+            var function = EmitFunction(name, $"{PathOf(target) ?? target.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)}.{name}", overloads);
             m_register.AppendLine($"        classes.Extension(typeof({TypeKind.Of(target).Name}), \"{name}\", &{function});");
             m_annotations.Extension(target, name, overloads);
         }

@@ -241,6 +241,6 @@ internal sealed class TypeKind
     };
 
     /// <summary>The generic form the annotations declare for the collection: Velt.List&lt;string&gt;, Velt.Dictionary&lt;string, integer&gt;.</summary>
-    private string CollectionName(Func<ITypeSymbol, string?> exportedPath, Func<ITypeSymbol, string> opaqueName) =>
+    public string CollectionName(Func<ITypeSymbol, string?> exportedPath, Func<ITypeSymbol, string> opaqueName) =>
         $"Velt.{Collection}<{string.Join(", ", Elements.Select(e => e.LuaName(exportedPath, opaqueName)))}>";
 }
