@@ -7,7 +7,7 @@ namespace Velt.Tests.Lua;
 /// <summary>Scripts reading the framework's own collections: the live search list and a manifest's entries.</summary>
 public sealed class FrameworkCollectionScriptTests : IDisposable
 {
-    private readonly GameWorld m_world = new(("assets/shared.txt", "from package"));
+    private readonly GameWorld m_world = new(("assets/shared.txt", "from package"), ("assets/manifest.txt", "v=1\nd=x\nLua/a.lua|h1|10\n"));
     private readonly LuaState m_state = new();
 
     public FrameworkCollectionScriptTests() => LuaBindings.Register(m_state);
@@ -62,5 +62,18 @@ public sealed class FrameworkCollectionScriptTests : IDisposable
 
         Assert.Equal(new object?[] { "h1=Lua/a.lua h2=art/b.png", 2.0, 10.0, false, "Lua/b.lua", false, "test:6: Velt.Manifest has no member 'Path'" }, results.Take(7));
         Assert.Equal(path, Assert.IsType<Manifest>(results[7]).Path);
+    }
+
+    [Fact]
+    public void The_scripting_guides_collection_example_runs()
+    {
+        var guide = File.ReadAllText(Path.Combine(RepositoryFolder.Root, "docs", "scripting.md"));
+        var section = guide[guide.IndexOf("### Collections", StringComparison.Ordinal)..];
+        var start = section.IndexOf("```lua\n", StringComparison.Ordinal) + "```lua\n".Length;
+        var example = section[start..section.IndexOf("```", start, StringComparison.Ordinal)];
+
+        Run(example);
+
+        Assert.Equal([m_world.WritablePath + "/Mods", m_world.TreePath], FileUtils.Instance.SearchPathArray);
     }
 }
