@@ -10,7 +10,7 @@ internal sealed class AnnotationWriter
     private readonly StringBuilder m_text = new();
     private readonly SortedDictionary<string, string> m_tables = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_declared = new();
-    /// <summary>Types scripts only hold and pass back (not exported anywhere): each gets an empty class, so the language server tells them apart.</summary>
+    /// <summary>Types named here that no assembly in sight exports: each gets an empty class, so the language server tells them apart.</summary>
     private readonly SortedDictionary<string, string> m_opaque = new(StringComparer.Ordinal);
     private string m_current = "";
     private bool m_declaresCollections;
@@ -104,7 +104,7 @@ internal sealed class AnnotationWriter
         foreach (var declaration in m_opaque.Values)
         {
             text.AppendLine();
-            text.AppendLine("---A C# object scripts hold and pass back; its members are not exported.");
+            text.AppendLine("---A C# type this file names without exporting it: scripts hold its objects and pass them back.");
             text.AppendLine($"---@class {declaration}");
         }
         text.AppendLine();
@@ -228,8 +228,12 @@ internal sealed class AnnotationWriter
         if (type is not INamedTypeSymbol named || named.ContainingType is { IsGenericType: true })
             return "userdata";
         var definition = named.OriginalDefinition;
-        var plain = definition.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat.WithGlobalNamespaceStyle(SymbolDisplayGlobalNamespaceStyle.Omitted)
-            .WithGenericsOptions(SymbolDisplayGenericsOptions.None).WithMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.None));
+        // By namespace, owners and name: a tuple's display form ("(T1, T2)") is no class name.
+        var plain = definition.Name;
+        for (var owner = definition.ContainingType; owner != null; owner = owner.ContainingType)
+            plain = owner.Name + "." + plain;
+        if (definition.ContainingNamespace is { IsGlobalNamespace: false } ns)
+            plain = ns.ToDisplayString() + "." + plain;
         if (!named.IsGenericType)
         {
             m_opaque[plain] = plain;

@@ -90,10 +90,23 @@ internal abstract unsafe class LuaCollection
 
     protected static LuaBindingException ReadOnly(LuaCollectionView view) => new($"{view.Name} is read-only");
 
-    /// <summary>A member name used as a key to write: the same refusals as for any exported object.</summary>
-    protected static LuaBindingException MemberWrite(string name, LuaCollectionView view) => view.HasMethod(name)
-        ? new($"method '{name}' of {view.Name} cannot be assigned")
-        : new($"property '{name}' of {view.Name} is read-only");
+    /// <summary>
+    /// The refusal of a write to the string key at <paramref name="idx"/> when it names a member (the same texts as for
+    /// any exported object), or null for any other key.
+    /// </summary>
+    protected static LuaBindingException? MemberWrite(nint L, int idx, LuaCollectionView view)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TSTRING)
+            return null;
+        var name = LuaStrings.View(L, idx);
+        if (view.HasMethod(name))
+            return new($"method '{LuaStrings.ToText(L, idx)}' of {view.Name} cannot be assigned");
+        return view.IsProperty(name) ? new($"property '{LuaStrings.ToText(L, idx)}' of {view.Name} is read-only") : null;
+    }
+
+    /// <summary>Whether the key at <paramref name="idx"/> is a string naming a property (Count, Length).</summary>
+    protected static bool IsPropertyKey(nint L, int idx, LuaCollectionView view) =>
+        LuaApi.lua_type(L, idx) == LuaApi.LUA_TSTRING && view.IsProperty(LuaStrings.View(L, idx));
 
     /// <summary>A number by its text (1.5, inf), anything else by its type.</summary>
     private static string Given(nint L, int idx)

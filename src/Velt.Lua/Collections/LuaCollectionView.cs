@@ -14,7 +14,12 @@ internal sealed class LuaCollectionView
         [CollectionMethod.ContainsKey, CollectionMethod.TryGetValue, CollectionMethod.Add, CollectionMethod.Remove, CollectionMethod.Clear];
     private static readonly CollectionMethod[] s_lookupMethods = [CollectionMethod.ContainsKey, CollectionMethod.TryGetValue];
 
+    private static readonly byte[][] s_listProperties = ["Count"u8.ToArray(), "Length"u8.ToArray()];
+    private static readonly byte[][] s_dictionaryProperties = ["Count"u8.ToArray()];
+
     private readonly string[] m_methodMembers;
+    private readonly byte[][] m_properties;
+    private readonly byte[][] m_methodNames;
 
     public LuaCollectionView(LuaCollection collection, CollectionShape shape, string name)
     {
@@ -29,6 +34,8 @@ internal sealed class LuaCollectionView
             _ => s_lookupMethods,
         };
         m_methodMembers = Enum.GetNames<CollectionMethod>().Select(method => $"{name}.{method}").ToArray();
+        m_properties = IsList ? s_listProperties : s_dictionaryProperties;
+        m_methodNames = Methods.Select(method => System.Text.Encoding.UTF8.GetBytes(method.ToString())).ToArray();
         ItemMember = name + " item";
         KeyMember = name + " key";
         ValueMember = name + " value";
@@ -55,8 +62,16 @@ internal sealed class LuaCollectionView
     /// <summary>"List&lt;string&gt;.Insert", for argument errors.</summary>
     public string MemberOf(CollectionMethod method) => m_methodMembers[(int)method];
 
-    /// <summary>Whether <paramref name="name"/> is a property of the collection (Count; Length for lists and arrays).</summary>
-    public bool IsProperty(string name) => name == "Count" || IsList && name == "Length";
+    /// <summary>Whether the key <paramref name="name"/> (UTF-8, as the stack holds it) is a property: Count; Length for lists and arrays.</summary>
+    public bool IsProperty(ReadOnlySpan<byte> name) => Contains(m_properties, name);
 
-    public bool HasMethod(string name) => Methods.Any(method => method.ToString() == name);
+    public bool HasMethod(ReadOnlySpan<byte> name) => Contains(m_methodNames, name);
+
+    private static bool Contains(byte[][] names, ReadOnlySpan<byte> name)
+    {
+        foreach (var candidate in names)
+            if (name.SequenceEqual(candidate))
+                return true;
+        return false;
+    }
 }

@@ -49,13 +49,12 @@ internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollecti
 
     public override void Index(nint L, object self, LuaCollectionView view)
     {
-        var type = LuaApi.lua_type(L, 2);
-        if (type == LuaApi.LUA_TSTRING && view.IsProperty(LuaStrings.ToText(L, 2)!))
+        if (IsPropertyKey(L, 2, view))
         {
             LuaApi.lua_pushinteger(L, Count(self));
             return;
         }
-        if (type != LuaApi.LUA_TNIL && TryGet(self, m_readKey(L, 2, 0, view.KeyMember), out var value))
+        if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TNIL && TryGet(self, m_readKey(L, 2, 0, view.KeyMember), out var value))
             m_pushValue(L, value);
         else
             LuaApi.lua_pushnil(L);
@@ -63,9 +62,8 @@ internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollecti
 
     public override void Assign(nint L, object self, LuaCollectionView view)
     {
-        var type = LuaApi.lua_type(L, 2);
-        if (type == LuaApi.LUA_TSTRING && LuaStrings.ToText(L, 2) is { } name && (view.IsProperty(name) || view.HasMethod(name)))
-            throw MemberWrite(name, view);
+        if (MemberWrite(L, 2, view) is { } refusal)
+            throw refusal;
         var dictionary = Writable(self, view);
         var key = Key(L, 2, 0, view.KeyMember, view);
         if (LuaApi.lua_type(L, 3) == LuaApi.LUA_TNIL)

@@ -46,24 +46,20 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
 
     public override void Index(nint L, object self, LuaCollectionView view)
     {
-        if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
+        if (IsPropertyKey(L, 2, view))
         {
-            var name = LuaStrings.ToText(L, 2)!;
-            if (!view.IsProperty(name))
-                throw new LuaBindingException($"{view.Name} has no member '{name}'");
             LuaApi.lua_pushinteger(L, Count(self));
             return;
         }
+        if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
+            throw NoMember(L, view);
         m_push(L, Item(self, Position(L, 2, Count(self), view)));
     }
 
     public override void Assign(nint L, object self, LuaCollectionView view)
     {
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
-        {
-            var name = LuaStrings.ToText(L, 2)!;
-            throw view.IsProperty(name) || view.HasMethod(name) ? MemberWrite(name, view) : new LuaBindingException($"{view.Name} has no member '{name}'");
-        }
+            throw MemberWrite(L, 2, view) ?? NoMember(L, view);
         if (view.Shape == CollectionShape.ReadOnlyList || self is IList<T> { IsReadOnly: true } && view.Shape != CollectionShape.Array)
             throw ReadOnly(view);
         var index = Position(L, 2, Count(self), view);
@@ -131,6 +127,8 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
                 throw new LuaBindingException($"{view.Name} has no member '{method}'");
         }
     }
+
+    private static LuaBindingException NoMember(nint L, LuaCollectionView view) => new($"{view.Name} has no member '{LuaStrings.ToText(L, 2)}'");
 
     private int IndexOf(object self, T item)
     {

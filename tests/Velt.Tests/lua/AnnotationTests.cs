@@ -28,7 +28,7 @@ public sealed class AnnotationTests
     public void Types_scripts_only_hold_get_an_empty_class_of_their_own()
     {
         Assert.Contains("---@field Sprite Velt.Engine.Sprite?", s_framework);
-        Assert.Contains("---A C# object scripts hold and pass back; its members are not exported.\n---@class Velt.Engine.Sprite\n", s_framework);
+        Assert.Contains("---A C# type this file names without exporting it: scripts hold its objects and pass them back.\n---@class Velt.Engine.Sprite\n", s_framework);
     }
 
     [Fact]
