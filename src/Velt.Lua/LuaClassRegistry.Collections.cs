@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaClassRegistry
         foreach (var readOnly in new[] { false, true })
             foreach (var collection in m_collections)
                 if (collection.Fit(type, readOnly) is { } shape)
-                    return new LuaCollectionView(collection, shape, NameOf(type));
+                    return new LuaCollectionView(collection, type, shape, NameOf(type));
         return null;
     }
 

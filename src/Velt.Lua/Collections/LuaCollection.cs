@@ -42,10 +42,8 @@ internal abstract unsafe class LuaCollection
     /// </summary>
     public abstract CollectionShape? Fit(Type type, bool readOnly);
 
-    /// <summary>Whether <paramref name="value"/> is a collection this one can read (the self test of its methods).</summary>
-    public abstract bool Holds(object value);
-
-    public abstract int Count(object self);
+    /// <summary>The number of items of <paramref name="self"/>, an object of <paramref name="view"/>'s type.</summary>
+    public abstract int Count(object self, LuaCollectionView view);
 
     /// <summary>(self, key): pushes self[key].</summary>
     public abstract void Index(nint L, object self, LuaCollectionView view);
@@ -57,7 +55,7 @@ internal abstract unsafe class LuaCollection
     public abstract void BeginWalk(nint L, object self);
 
     /// <summary>(state, control): pushes the next key and value and returns 2, or returns 0 at the end.</summary>
-    public abstract int Step(nint L, LuaCollectionView view);
+    public abstract int Step(nint L, LuaState state, LuaCollectionView view);
 
     /// <summary>(self, arguments...): runs <paramref name="method"/> and returns the number of results pushed.</summary>
     public abstract int Call(nint L, object self, CollectionMethod method, LuaCollectionView view);

@@ -13,11 +13,12 @@ internal static unsafe class LuaCollectionFunctions
     /// <summary>Index and NewIndex run under velt_index / velt_newindex: the script that indexed is two levels up.</summary>
     private const int MetamethodCallerLevel = 2;
 
-    private static LuaCollectionView ViewOf(nint L) =>
-        LuaState.From(L).Classes.CollectionView((int)LuaApi.lua_tointegerx(L, LuaApi.lua_upvalueindex(2), null));
+    private static LuaCollectionView ViewOf(LuaState state, nint L) =>
+        state.Classes.CollectionView((int)LuaApi.lua_tointegerx(L, LuaApi.lua_upvalueindex(2), null));
 
-    private static object SelfOf(nint L, LuaCollectionView view, string member) =>
-        LuaState.From(L).Objects.At(L, 1) is { } self && view.Collection.Holds(self)
+    /// <summary>The object at 1, which must be of the view's exact type (the metatable is that type's).</summary>
+    private static object SelfOf(LuaState state, nint L, LuaCollectionView view, string member) =>
+        state.Objects.At(L, 1) is { } self && self.GetType() == view.Type
             ? self
             : throw new LuaBindingException($"{member}: expects a {view.Name} as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
 
@@ -27,8 +28,9 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
-            view.Collection.Index(L, SelfOf(L, view, view.Name), view);
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
+            view.Collection.Index(L, SelfOf(state, L, view, view.Name), view);
             return 1;
         }
         catch (Exception e)
@@ -43,8 +45,9 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
-            view.Collection.Assign(L, SelfOf(L, view, view.Name), view);
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
+            view.Collection.Assign(L, SelfOf(state, L, view, view.Name), view);
             return 0;
         }
         catch (Exception e)
@@ -59,8 +62,9 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
-            LuaApi.lua_pushinteger(L, view.Collection.Count(SelfOf(L, view, view.Name)));
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
+            LuaApi.lua_pushinteger(L, view.Collection.Count(SelfOf(state, L, view, view.Name), view));
             return 1;
         }
         catch (Exception e)
@@ -75,8 +79,9 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
-            var self = SelfOf(L, view, view.Name);
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
+            var self = SelfOf(state, L, view, view.Name);
             LuaApi.lua_settop(L, 1);
             LuaApi.lua_pushvalue(L, LuaApi.lua_upvalueindex(3));
             view.Collection.BeginWalk(L, self);
@@ -94,8 +99,9 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
-            return view.Collection.Step(L, view);
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
+            return view.Collection.Step(L, state, view);
         }
         catch (Exception e)
         {
@@ -109,10 +115,10 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
             var method = (CollectionMethod)LuaApi.lua_tointegerx(L, LuaApi.lua_upvalueindex(3), null);
-            var member = view.MemberOf(method);
-            return view.Collection.Call(L, SelfOf(L, view, member), method, view);
+            return view.Collection.Call(L, SelfOf(state, L, view, view.MemberOf(method)), method, view);
         }
         catch (Exception e)
         {
@@ -126,8 +132,9 @@ internal static unsafe class LuaCollectionFunctions
     {
         try
         {
-            var view = ViewOf(L);
-            var count = view.Collection.Count(SelfOf(L, view, view.Name));
+            var state = LuaState.From(L);
+            var view = ViewOf(state, L);
+            var count = view.Collection.Count(SelfOf(state, L, view, view.Name), view);
             LuaStrings.Push(L, $"{view.Name} ({count} item{(count == 1 ? "" : "s")})");
             return 1;
         }

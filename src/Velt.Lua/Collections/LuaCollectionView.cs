@@ -21,9 +21,10 @@ internal sealed class LuaCollectionView
     private readonly byte[][] m_properties;
     private readonly byte[][] m_methodNames;
 
-    public LuaCollectionView(LuaCollection collection, CollectionShape shape, string name)
+    public LuaCollectionView(LuaCollection collection, Type type, CollectionShape shape, string name)
     {
         Collection = collection;
+        Type = type;
         Shape = shape;
         Name = name;
         Methods = shape switch
@@ -42,6 +43,9 @@ internal sealed class LuaCollectionView
     }
 
     public LuaCollection Collection { get; }
+
+    /// <summary>The exact C# type of the objects whose metatable this view builds.</summary>
+    public Type Type { get; }
 
     public CollectionShape Shape { get; }
 

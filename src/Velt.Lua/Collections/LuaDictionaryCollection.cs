@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velt.Lua.Native;
 
 namespace Velt.Lua.Collections;
@@ -9,6 +10,8 @@ namespace Velt.Lua.Collections;
 /// </summary>
 internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollection where TKey : notnull
 {
+    // An instance field: shared generic code reads it without a runtime type lookup.
+    private readonly Type m_dictionaryType = typeof(Dictionary<TKey, TValue>);
     private readonly Action<nint, TKey> m_pushKey;
     private readonly Func<nint, int, int, string, TKey> m_readKey;
     private readonly Action<nint, TValue> m_pushValue;
@@ -27,34 +30,30 @@ internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollecti
         ? typeof(IReadOnlyDictionary<TKey, TValue>).IsAssignableFrom(type) ? CollectionShape.ReadOnlyDictionary : null
         : typeof(IDictionary<TKey, TValue>).IsAssignableFrom(type) ? CollectionShape.Dictionary : null;
 
-    public override bool Holds(object value) => value is IDictionary<TKey, TValue> or IReadOnlyDictionary<TKey, TValue>;
-
-    public override int Count(object self) => self switch
+    public override int Count(object self, LuaCollectionView view)
     {
-        Dictionary<TKey, TValue> dictionary => dictionary.Count,
-        ICollection<KeyValuePair<TKey, TValue>> collection => collection.Count,
-        _ => ((IReadOnlyCollection<KeyValuePair<TKey, TValue>>)self).Count,
-    };
+        if (view.Type == m_dictionaryType)
+            return Unsafe.As<Dictionary<TKey, TValue>>(self).Count;
+        return view.Shape == CollectionShape.Dictionary ? ((IDictionary<TKey, TValue>)self).Count : ((IReadOnlyDictionary<TKey, TValue>)self).Count;
+    }
 
-    private static bool TryGet(object self, TKey key, out TValue value)
+    private bool TryGet(object self, TKey key, out TValue value, LuaCollectionView view)
     {
-        var found = self switch
-        {
-            Dictionary<TKey, TValue> dictionary => dictionary.TryGetValue(key, out value!),
-            IDictionary<TKey, TValue> dictionary => dictionary.TryGetValue(key, out value!),
-            _ => ((IReadOnlyDictionary<TKey, TValue>)self).TryGetValue(key, out value!),
-        };
-        return found;
+        if (view.Type == m_dictionaryType)
+            return Unsafe.As<Dictionary<TKey, TValue>>(self).TryGetValue(key, out value!);
+        return view.Shape == CollectionShape.Dictionary
+            ? ((IDictionary<TKey, TValue>)self).TryGetValue(key, out value!)
+            : ((IReadOnlyDictionary<TKey, TValue>)self).TryGetValue(key, out value!);
     }
 
     public override void Index(nint L, object self, LuaCollectionView view)
     {
         if (IsPropertyKey(L, 2, view))
         {
-            LuaApi.lua_pushinteger(L, Count(self));
+            LuaApi.lua_pushinteger(L, Count(self, view));
             return;
         }
-        if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TNIL && TryGet(self, m_readKey(L, 2, 0, view.KeyMember), out var value))
+        if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TNIL && TryGet(self, m_readKey(L, 2, 0, view.KeyMember), out var value, view))
             m_pushValue(L, value);
         else
             LuaApi.lua_pushnil(L);
@@ -78,9 +77,9 @@ internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollecti
         LuaApi.lua_pushnil(L);
     }
 
-    public override int Step(nint L, LuaCollectionView view)
+    public override int Step(nint L, LuaState state, LuaCollectionView view)
     {
-        if (LuaState.From(L).Objects.At(L, 1) is not Walk walk)
+        if (state.Objects.At(L, 1) is not Walk walk)
             throw new LuaBindingException($"{view.Name} walk: expects the state pairs gave, got {LuaMarshal.Describe(L, 1)}");
         bool more;
         try
@@ -104,10 +103,10 @@ internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollecti
         switch (method)
         {
             case CollectionMethod.ContainsKey:
-                LuaApi.lua_pushboolean(L, TryGet(self, Key(L, 2, 1, member, view), out _) ? 1 : 0);
+                LuaApi.lua_pushboolean(L, TryGet(self, Key(L, 2, 1, member, view), out _, view) ? 1 : 0);
                 return 1;
             case CollectionMethod.TryGetValue:
-                var found = TryGet(self, Key(L, 2, 1, member, view), out var value);
+                var found = TryGet(self, Key(L, 2, 1, member, view), out var value, view);
                 LuaApi.lua_pushboolean(L, found ? 1 : 0);
                 if (found)
                     m_pushValue(L, value);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velt.Lua.Native;
 
 namespace Velt.Lua.Collections;
@@ -9,6 +10,9 @@ namespace Velt.Lua.Collections;
 /// </summary>
 internal sealed unsafe class LuaListCollection<T> : LuaCollection
 {
+    // Instance fields: shared generic code reads them without a runtime type lookup.
+    private readonly Type m_listType = typeof(List<T>);
+    private readonly Type m_arrayType = typeof(T[]);
     private readonly Action<nint, T> m_push;
     private readonly Func<nint, int, int, string, T> m_read;
 
@@ -22,52 +26,60 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
     {
         if (readOnly)
             return typeof(IReadOnlyList<T>).IsAssignableFrom(type) ? CollectionShape.ReadOnlyList : null;
-        if (type == typeof(T[]))
+        if (type == m_arrayType)
             return CollectionShape.Array;
         // An array is an IList of every base of its element type too; only its own element type may write.
         return !type.IsArray && typeof(IList<T>).IsAssignableFrom(type) ? CollectionShape.List : null;
     }
 
-    public override bool Holds(object value) => value is IList<T> or IReadOnlyList<T>;
-
-    public override int Count(object self) => self switch
+    public override int Count(object self, LuaCollectionView view)
     {
-        List<T> list => list.Count,
-        ICollection<T> collection => collection.Count,
-        _ => ((IReadOnlyCollection<T>)self).Count,
-    };
+        if (view.Type == m_listType)
+            return Unsafe.As<List<T>>(self).Count;
+        if (view.Type == m_arrayType)
+            return Unsafe.As<T[]>(self).Length;
+        return view.Shape == CollectionShape.ReadOnlyList ? ((IReadOnlyList<T>)self).Count : ((IList<T>)self).Count;
+    }
 
-    private static T Item(object self, int index) => self switch
+    private T Item(object self, int index, LuaCollectionView view)
     {
-        List<T> list => list[index],
-        IList<T> list => list[index],
-        _ => ((IReadOnlyList<T>)self)[index],
-    };
+        if (view.Type == m_listType)
+            return Unsafe.As<List<T>>(self)[index];
+        if (view.Type == m_arrayType)
+            return Unsafe.As<T[]>(self)[index];
+        return view.Shape == CollectionShape.ReadOnlyList ? ((IReadOnlyList<T>)self)[index] : ((IList<T>)self)[index];
+    }
 
     public override void Index(nint L, object self, LuaCollectionView view)
     {
-        if (IsPropertyKey(L, 2, view))
+        if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
         {
-            LuaApi.lua_pushinteger(L, Count(self));
+            if (!IsPropertyKey(L, 2, view))
+                throw NoMember(L, view);
+            LuaApi.lua_pushinteger(L, Count(self, view));
             return;
         }
-        if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
-            throw NoMember(L, view);
-        m_push(L, Item(self, Position(L, 2, Count(self), view)));
+        m_push(L, Item(self, Position(L, 2, Count(self, view), view), view));
     }
 
     public override void Assign(nint L, object self, LuaCollectionView view)
     {
         if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING)
             throw MemberWrite(L, 2, view) ?? NoMember(L, view);
-        if (view.Shape == CollectionShape.ReadOnlyList || self is IList<T> { IsReadOnly: true } && view.Shape != CollectionShape.Array)
-            throw ReadOnly(view);
-        var index = Position(L, 2, Count(self), view);
-        var value = m_read(L, 3, 0, view.ItemMember);
-        if (self is List<T> list)
-            list[index] = value;
+        var index = Position(L, 2, Count(self, view), view);
+        if (view.Type == m_listType)
+        {
+            Unsafe.As<List<T>>(self)[index] = m_read(L, 3, 0, view.ItemMember);
+        }
+        else if (view.Type == m_arrayType)
+        {
+            Unsafe.As<T[]>(self)[index] = m_read(L, 3, 0, view.ItemMember);
+        }
         else
-            ((IList<T>)self)[index] = value;
+        {
+            var list = Changeable(self, view);
+            list[index] = m_read(L, 3, 0, view.ItemMember);
+        }
     }
 
     public override void BeginWalk(nint L, object self)
@@ -77,15 +89,15 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
     }
 
     /// <summary>By position, as a C# for loop: items added during the walk are met, a removal shifts the rest down.</summary>
-    public override int Step(nint L, LuaCollectionView view)
+    public override int Step(nint L, LuaState state, LuaCollectionView view)
     {
-        var self = LuaState.From(L).Objects.At(L, 1) is { } value && Holds(value) ? value
+        var self = state.Objects.At(L, 1) is { } value && value.GetType() == view.Type ? value
             : throw new LuaBindingException($"{view.Name} walk: expects the {view.Name} as its state, got {LuaMarshal.Describe(L, 1)}");
         var index = LuaApi.lua_type(L, 2) == LuaApi.LUA_TNIL ? 0 : LuaApi.lua_tointegerx(L, 2, null) + 1;
-        if (index >= Count(self))
+        if (index >= Count(self, view))
             return 0;
         LuaApi.lua_pushinteger(L, index);
-        m_push(L, Item(self, (int)index));
+        m_push(L, Item(self, (int)index, view));
         return 2;
     }
 
@@ -95,16 +107,14 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
         switch (method)
         {
             case CollectionMethod.Contains:
-                LuaApi.lua_pushboolean(L, IndexOf(self, m_read(L, 2, 1, member)) >= 0 ? 1 : 0);
+                LuaApi.lua_pushboolean(L, IndexOf(self, m_read(L, 2, 1, member), view) >= 0 ? 1 : 0);
                 return 1;
             case CollectionMethod.IndexOf:
-                LuaApi.lua_pushinteger(L, IndexOf(self, m_read(L, 2, 1, member)));
+                LuaApi.lua_pushinteger(L, IndexOf(self, m_read(L, 2, 1, member), view));
                 return 1;
         }
 
-        var list = (IList<T>)self;
-        if (list.IsReadOnly)
-            throw ReadOnly(view);
+        var list = Changeable(self, view);
         switch (method)
         {
             case CollectionMethod.Add:
@@ -128,12 +138,14 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
         }
     }
 
-    private static LuaBindingException NoMember(nint L, LuaCollectionView view) => new($"{view.Name} has no member '{LuaStrings.ToText(L, 2)}'");
+    /// <summary>The list to change: a list shape that does not say it is read-only (an array's length never changes).</summary>
+    private static IList<T> Changeable(object self, LuaCollectionView view) =>
+        view.Shape != CollectionShape.ReadOnlyList && self is IList<T> { IsReadOnly: false } list ? list : throw ReadOnly(view);
 
-    private int IndexOf(object self, T item)
+    private int IndexOf(object self, T item, LuaCollectionView view)
     {
-        if (self is IList<T> list)
-            return list.IndexOf(item);
+        if (view.Shape != CollectionShape.ReadOnlyList)
+            return ((IList<T>)self).IndexOf(item);
         var items = (IReadOnlyList<T>)self;
         var comparer = EqualityComparer<T>.Default;
         for (var i = 0; i < items.Count; i++)
@@ -141,4 +153,6 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
                 return i;
         return -1;
     }
+
+    private static LuaBindingException NoMember(nint L, LuaCollectionView view) => new($"{view.Name} has no member '{LuaStrings.ToText(L, 2)}'");
 }
