@@ -40,8 +40,13 @@ public sealed unsafe partial class LuaClassRegistry
         return null;
     }
 
-    /// <summary>Indexing, writes, #, pairs, the prelude's ipairs, text form and the methods of <paramref name="view"/>, into the metatable.</summary>
-    private void AddCollection(nint L, int metatable, int members, int setters, LuaCollectionView view)
+    /// <summary>
+    /// Indexing, writes, #, pairs, the prelude's ipairs, text form and the methods of <paramref name="view"/>, into the
+    /// metatable. A collection is its own __index and __newindex (methods found in <paramref name="members"/>), one
+    /// call less per item than through velt_index; a collection class with exported properties keeps velt_index and
+    /// velt_newindex for them, with the collection behind as their fallback.
+    /// </summary>
+    private void AddCollection(nint L, int metatable, int members, int setters, LuaCollectionView view, bool hasAccessors)
     {
         var id = m_collectionViews.Count;
         m_collectionViews.Add(view);
@@ -53,17 +58,32 @@ public sealed unsafe partial class LuaClassRegistry
             SetField(L, members, method.ToString());
         }
 
-        LuaApi.lua_pushvalue(L, members);
-        LuaApi.lua_pushinteger(L, id);
-        Trampoline.PushFunction(L, &LuaCollectionFunctions.Index, 1);
-        LuaApi.lua_pushcclosure(L, Trampoline.Index, 2);
-        SetField(L, metatable, "__index");
+        if (hasAccessors)
+        {
+            LuaApi.lua_pushvalue(L, members);
+            LuaApi.lua_pushinteger(L, id);
+            Trampoline.PushFunction(L, &LuaCollectionFunctions.Index, 1);
+            LuaApi.lua_pushcclosure(L, Trampoline.Index, 2);
+            SetField(L, metatable, "__index");
 
-        LuaApi.lua_pushvalue(L, setters);
-        LuaApi.lua_pushinteger(L, id);
-        Trampoline.PushFunction(L, &LuaCollectionFunctions.NewIndex, 1);
-        LuaApi.lua_pushcclosure(L, Trampoline.NewIndex, 2);
-        SetField(L, metatable, "__newindex");
+            LuaApi.lua_pushvalue(L, setters);
+            LuaApi.lua_pushinteger(L, id);
+            Trampoline.PushFunction(L, &LuaCollectionFunctions.NewIndex, 1);
+            LuaApi.lua_pushcclosure(L, Trampoline.NewIndex, 2);
+            SetField(L, metatable, "__newindex");
+        }
+        else
+        {
+            LuaApi.lua_pushinteger(L, id);
+            LuaApi.lua_pushvalue(L, members);
+            Trampoline.PushFunction(L, &LuaCollectionFunctions.Index, 2);
+            SetField(L, metatable, "__index");
+
+            LuaApi.lua_pushinteger(L, id);
+            LuaApi.lua_pushvalue(L, members);
+            Trampoline.PushFunction(L, &LuaCollectionFunctions.NewIndex, 2);
+            SetField(L, metatable, "__newindex");
+        }
 
         LuaApi.lua_pushinteger(L, id);
         Trampoline.PushFunction(L, &LuaCollectionFunctions.Length, 1);

@@ -69,6 +69,7 @@ public sealed unsafe partial class LuaClassRegistry
         var metatable = NewTable(L);
         var members = NewTable(L);
         var setters = NewTable(L);
+        var hasAccessors = false;
         foreach (var t in chain)
         {
             if (m_classes.TryGetValue(t, out var builder))
@@ -76,6 +77,7 @@ public sealed unsafe partial class LuaClassRegistry
                 Fill(L, members, builder.Methods);
                 FillAccessors(L, members, builder.Getters);
                 FillAccessors(L, setters, builder.Setters);
+                hasAccessors |= builder.Getters.Count + builder.Setters.Count > 0;
             }
         }
         foreach (var target in type.GetInterfaces().Concat(chain))
@@ -86,7 +88,7 @@ public sealed unsafe partial class LuaClassRegistry
         SetField(L, metatable, "__tostring");
         if (CollectionViewFor(type) is { } view)
         {
-            AddCollection(L, metatable, members, setters, view);
+            AddCollection(L, metatable, members, setters, view, hasAccessors);
         }
         else
         {

@@ -120,6 +120,7 @@ public sealed class CollectionTests : IDisposable
     [InlineData("s.Stock:Add('fig', {})", "Dictionary<string, int>.Add: argument 2 expects number, got table")]
     [InlineData("s.Stock.Count = 1", "property 'Count' of Dictionary<string, int> is read-only")]
     [InlineData("s.Stock.Remove = 1", "method 'Remove' of Dictionary<string, int> cannot be assigned")]
+    [InlineData("Velt.Lua.Tests.StringMaps.Make().CountKeys = 1", "method 'CountKeys' of Dictionary<string, string> cannot be assigned")]
     [InlineData("s.Lookup.one = nil", "ReadOnlyDictionary<string, Velt.Lua.Tests.Counter> is read-only")]
     [InlineData("s.Lookup:Clear()", "ReadOnlyDictionary<string, Velt.Lua.Tests.Counter> is read-only")]
     [InlineData("for k in pairs(s.Stock) do s.Stock[k .. 'x'] = 1 end", "Dictionary<string, int> gained keys or was cleared while pairs walked it")]
@@ -128,6 +129,14 @@ public sealed class CollectionTests : IDisposable
         var error = Assert.Throws<LuaException>(() => m_state.DoString(code, "=test"));
         Assert.Equal("test:1: " + expected, error.LuaMessage);
         Assert.Equal(0, m_state.StackTop);
+    }
+
+    [Fact]
+    public void A_class_that_is_a_list_has_its_properties_and_the_lists_items()
+    {
+        Assert.Equal("rock intro 1 true", Run("local p = s.Playlist p.Title = 'rock' return p.Title .. ' ' .. p[0] .. ' ' .. #p .. ' ' .. tostring(p:Contains('intro'))"));
+        Assert.Equal("test:1: index 1 is out of range: Velt.Lua.Tests.Playlist has 1 item, indexed from 0 to 0",
+            Assert.Throws<LuaException>(() => Run("return s.Playlist[1]")).LuaMessage);
     }
 
     [Fact]

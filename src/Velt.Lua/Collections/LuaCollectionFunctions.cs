@@ -10,8 +10,14 @@ namespace Velt.Lua.Collections;
 /// </summary>
 internal static unsafe class LuaCollectionFunctions
 {
-    /// <summary>Index and NewIndex run under velt_index / velt_newindex: the script that indexed is two levels up.</summary>
-    private const int MetamethodCallerLevel = 2;
+    /// <summary>
+    /// Upvalue 3 of Index and NewIndex when they are the metamethods themselves: the members table (methods, extension
+    /// methods). Without it they run as velt_index's and velt_newindex's fallback, which found the members already.
+    /// </summary>
+    private static readonly int s_members = LuaApi.lua_upvalueindex(3);
+
+    /// <summary>Where the script that indexed is: one level up from the metamethod, two from a fallback of velt_index.</summary>
+    private static int CallerLevel(nint L) => LuaApi.lua_type(L, s_members) == LuaApi.LUA_TTABLE ? 1 : 2;
 
     private static LuaCollectionView ViewOf(LuaState state, nint L) =>
         state.Classes.CollectionView((int)LuaApi.lua_tointegerx(L, LuaApi.lua_upvalueindex(2), null));
@@ -22,7 +28,7 @@ internal static unsafe class LuaCollectionFunctions
             ? self
             : throw new LuaBindingException($"{member}: expects a {view.Name} as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
 
-    /// <summary>(self, key), for keys that are no method: properties, then items.</summary>
+    /// <summary>(self, key): a method, a property, then an item.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Index(nint L)
     {
@@ -30,12 +36,20 @@ internal static unsafe class LuaCollectionFunctions
         {
             var state = LuaState.From(L);
             var view = ViewOf(state, L);
-            view.Collection.Index(L, SelfOf(state, L, view, view.Name), view);
+            var self = SelfOf(state, L, view, view.Name);
+            if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING && LuaApi.lua_type(L, s_members) == LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_pushvalue(L, 2);
+                if (LuaApi.lua_rawget(L, s_members) != LuaApi.LUA_TNIL)
+                    return 1;
+                LuaApi.lua_pop(L, 1);
+            }
+            view.Collection.Index(L, self, view);
             return 1;
         }
         catch (Exception e)
         {
-            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
+            return LuaErrors.Raise(L, e, CallerLevel(L));
         }
     }
 
@@ -47,12 +61,21 @@ internal static unsafe class LuaCollectionFunctions
         {
             var state = LuaState.From(L);
             var view = ViewOf(state, L);
-            view.Collection.Assign(L, SelfOf(state, L, view, view.Name), view);
+            var self = SelfOf(state, L, view, view.Name);
+            if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING && LuaApi.lua_type(L, s_members) == LuaApi.LUA_TTABLE)
+            {
+                LuaApi.lua_pushvalue(L, 2);
+                var member = LuaApi.lua_rawget(L, s_members);
+                LuaApi.lua_pop(L, 1);
+                if (member != LuaApi.LUA_TNIL)
+                    throw new LuaBindingException($"method '{LuaStrings.ToText(L, 2)}' of {view.Name} cannot be assigned");
+            }
+            view.Collection.Assign(L, self, view);
             return 0;
         }
         catch (Exception e)
         {
-            return LuaErrors.Raise(L, e, MetamethodCallerLevel);
+            return LuaErrors.Raise(L, e, CallerLevel(L));
         }
     }
 

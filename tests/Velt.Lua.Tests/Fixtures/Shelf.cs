@@ -30,6 +30,8 @@ public class Shelf
     public IReadOnlyDictionary<string, Counter> Lookup { get; } =
         new ReadOnlyDictionary<string, Counter>(new Dictionary<string, Counter> { ["one"] = new Counter(1) });
 
+    public Playlist Playlist { get; } = ["intro"];
+
     public static int Sum(IReadOnlyList<int> values) => values.Sum();
 
     public static bool IsSame(List<string> a, List<string> b) => ReferenceEquals(a, b);
@@ -45,4 +47,11 @@ public sealed class Countdown(int from) : IReadOnlyList<int>
     public IEnumerator<int> GetEnumerator() => Enumerable.Range(0, from).Select(i => this[i]).GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>An exported class that is a list too: its own properties beside the list's items.</summary>
+[LuaExport]
+public class Playlist : List<string>
+{
+    public string Title { get; set; } = "mix";
 }
