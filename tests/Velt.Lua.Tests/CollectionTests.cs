@@ -86,6 +86,9 @@ public sealed class CollectionTests : IDisposable
         Assert.Equal(4.0, Run("local n = 0 for i in ipairs(s.Names) do n = n + 1 if i == 0 then s.Names:Add('d') end end return n"));
         Assert.Equal(14.0, Run("for k, v in pairs(s.Stock) do s.Stock[k] = v * 2 end return s.Stock.apple + s.Stock.pear"));
         Assert.Equal(0.0, Run("for k in pairs(s.Stock) do s.Stock[k] = nil end return #s.Stock"));
+        m_shelf.Stock["fig"] = 1;
+        m_shelf.Stock["kiwi"] = 2;
+        Assert.Equal(1.0, Run("local steps = 0 for k in pairs(s.Stock) do steps = steps + 1 s.Stock:Clear() end return steps"));
     }
 
     [Theory]
@@ -123,7 +126,7 @@ public sealed class CollectionTests : IDisposable
     [InlineData("Velt.Lua.Tests.StringMaps.Make().CountKeys = 1", "method 'CountKeys' of Dictionary<string, string> cannot be assigned")]
     [InlineData("s.Lookup.one = nil", "ReadOnlyDictionary<string, Velt.Lua.Tests.Counter> is read-only")]
     [InlineData("s.Lookup:Clear()", "ReadOnlyDictionary<string, Velt.Lua.Tests.Counter> is read-only")]
-    [InlineData("for k in pairs(s.Stock) do s.Stock[k .. 'x'] = 1 end", "Dictionary<string, int> gained keys or was cleared while pairs walked it")]
+    [InlineData("for k in pairs(s.Stock) do s.Stock[k .. 'x'] = 1 end", "Dictionary<string, int> changed while pairs walked it (a walk may replace values and remove keys, not add them)")]
     public void Misuse_is_a_Lua_error_at_the_line_that_made_it(string code, string expected)
     {
         var error = Assert.Throws<LuaException>(() => m_state.DoString(code, "=test"));

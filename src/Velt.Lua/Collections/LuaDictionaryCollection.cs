@@ -88,7 +88,7 @@ internal sealed unsafe class LuaDictionaryCollection<TKey, TValue> : LuaCollecti
         }
         catch (InvalidOperationException)
         {
-            throw new LuaBindingException($"{view.Name} gained keys or was cleared while pairs walked it");
+            throw new LuaBindingException($"{view.Name} changed while pairs walked it (a walk may replace values and remove keys, not add them)");
         }
         if (!more)
             return 0;
