@@ -81,8 +81,10 @@ public sealed class CollectionTests : IDisposable
     }
 
     [Fact]
-    public void A_walk_goes_on_while_its_collection_changes_as_far_as_CSharp_allows()
+    public void Walks_go_on_while_their_collection_changes_as_far_as_CSharp_allows_and_end_on_a_foreign_control_value()
     {
+        // A control value no walk gives ends it (a script may call the step function itself).
+        Assert.Equal("0 a 0 0", Run("local step, list = ipairs(s.Names) local i, v = step(list, -1) return i .. ' ' .. v .. ' ' .. select('#', step(list, -5)) .. ' ' .. select('#', step(list, math.maxinteger))"));
         Assert.Equal(4.0, Run("local n = 0 for i in ipairs(s.Names) do n = n + 1 if i == 0 then s.Names:Add('d') end end return n"));
         Assert.Equal(14.0, Run("for k, v in pairs(s.Stock) do s.Stock[k] = v * 2 end return s.Stock.apple + s.Stock.pear"));
         Assert.Equal(0.0, Run("for k in pairs(s.Stock) do s.Stock[k] = nil end return #s.Stock"));

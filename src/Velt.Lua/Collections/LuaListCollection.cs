@@ -93,8 +93,9 @@ internal sealed unsafe class LuaListCollection<T> : LuaCollection
     {
         var self = state.Objects.At(L, 1) is { } value && value.GetType() == view.Type ? value
             : throw new LuaBindingException($"{view.Name} walk: expects the {view.Name} as its state, got {LuaMarshal.Describe(L, 1)}");
-        var index = LuaApi.lua_type(L, 2) == LuaApi.LUA_TNIL ? 0 : LuaApi.lua_tointegerx(L, 2, null) + 1;
-        if (index >= Count(self, view))
+        var index = LuaApi.lua_type(L, 2) == LuaApi.LUA_TNIL ? 0 : unchecked(LuaApi.lua_tointegerx(L, 2, null) + 1);
+        // A control value no walk gives (a script calling the step itself) ends the walk.
+        if ((ulong)index >= (ulong)Count(self, view))
             return 0;
         LuaApi.lua_pushinteger(L, index);
         m_push(L, Item(self, (int)index, view));
