@@ -14,7 +14,9 @@ internal sealed class BindingEmitter
     private static readonly HashSet<string> s_skippedMethods = new() { "Equals", "GetHashCode", "GetType", "Deconstruct", "Finalize", "MemberwiseClone" };
 
     private readonly List<INamedTypeSymbol> m_exports;
+    /// <summary>Exported here or by an assembly this one references: named by their Lua paths.</summary>
     private readonly HashSet<ITypeSymbol> m_exported;
+    private readonly HashSet<string> m_collections = new();
     private readonly StringBuilder m_wrappers = new();
     private readonly StringBuilder m_register = new();
     private readonly StringBuilder m_factories = new();
@@ -22,10 +24,10 @@ internal sealed class BindingEmitter
     private readonly AnnotationWriter m_annotations;
     private int m_next;
 
-    public BindingEmitter(List<INamedTypeSymbol> exports)
+    public BindingEmitter(List<INamedTypeSymbol> exports, List<INamedTypeSymbol> referencedExports)
     {
         m_exports = exports;
-        m_exported = new HashSet<ITypeSymbol>(exports, SymbolEqualityComparer.Default);
+        m_exported = new HashSet<ITypeSymbol>(exports.Concat(referencedExports), SymbolEqualityComparer.Default);
         m_annotations = new AnnotationWriter(PathOf);
     }
 
@@ -42,6 +44,8 @@ internal sealed class BindingEmitter
     private static string Namespace(INamedTypeSymbol type) =>
         type.ContainingNamespace is { IsGlobalNamespace: false } ns ? ns.ToDisplayString() : "";
 
+    public AnnotationWriter AnnotationWriter => m_annotations;
+
     public string Annotations => m_annotations.ToString();
 
     public string Emit(string assemblyNamespace)
@@ -51,7 +55,7 @@ internal sealed class BindingEmitter
             EmitType(type, extensions);
         foreach (var (target, name, overloads) in extensions.Values)
         {
-            var function = EmitFunction(name, $"{m_annotations.NameOf(target)}.{name}", overloads);
+            var function = EmitFunction(name, $"{PathOf(target) ?? target.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)}.{name}", overloads);
             m_register.AppendLine($"        classes.Extension(typeof({TypeKind.Of(target).Name}), \"{name}\", &{function});");
             m_annotations.Extension(target, name, overloads);
         }
@@ -229,6 +233,7 @@ internal sealed class BindingEmitter
     private void EmitVariable(INamedTypeSymbol type, string path, StringBuilder builder, string name, TypeKind kind,
         bool isStatic, bool readable, bool writable, SelfMode selfMode)
     {
+        Note(kind);
         var typeName = TypeKind.Of(type).Name;
         var member = $"\"{path}.{name}\"";
         var owner = isStatic ? typeName : "self";
@@ -322,6 +327,11 @@ internal sealed class BindingEmitter
         if (overload.Self != SelfMode.None)
             code.AppendLine("                " + SelfLine(overload.Self, typeName, member));
 
+        foreach (var parameter in overload.Parameters)
+            Note(TypeKind.Of(parameter.Type));
+        if (!overload.Method.ReturnsVoid)
+            Note(TypeKind.Of(overload.Method.ReturnType));
+
         var arguments = new List<string>();
         if (overload.Method.IsExtensionMethod)
             arguments.Add("self");
@@ -413,6 +423,29 @@ internal sealed class BindingEmitter
         return name;
     }
 
+    /// <summary>
+    /// Registers the collection behind <paramref name="kind"/> once, with the push and read code of its item (or key
+    /// and value) types, so its userdata indexes and walks without reflection. Collections of collections register
+    /// their inner ones too.
+    /// </summary>
+    private void Note(TypeKind kind)
+    {
+        if (kind.Collection is not { } form)
+            return;
+        var elements = kind.Elements;
+        var dictionary = form is CollectionForm.Dictionary or CollectionForm.ReadOnlyDictionary;
+        var key = (dictionary ? "D:" : "L:") + string.Join(",", elements.Select(e => e.Name));
+        if (!m_collections.Add(key))
+            return;
+        foreach (var element in elements)
+            Note(element);
+        string Push(TypeKind element) => $"static (L, v) => {{ {element.Push("v")} }}";
+        string Read(TypeKind element) => $"static (L, i, p, m) => {element.Read("i", "p", "m", FactoryOf)}";
+        m_register.AppendLine(dictionary
+            ? $"        classes.DictionaryOf<{elements[0].Name}, {elements[1].Name}>({Push(elements[0])}, {Read(elements[0])}, {Push(elements[1])}, {Read(elements[1])});"
+            : $"        classes.ListOf<{elements[0].Name}>({Push(elements[0])}, {Read(elements[0])});");
+    }
+
     /// <summary>The static field holding the Lua-function-to-delegate factory of a callback type.</summary>
     private string FactoryOf(TypeKind kind)
     {
@@ -421,6 +454,10 @@ internal sealed class BindingEmitter
         var name = $"s_callback{m_factoryNames.Count}";
         m_factoryNames[kind.Name] = name;
         var invoke = ((INamedTypeSymbol)kind.Type).DelegateInvokeMethod!;
+        foreach (var parameter in invoke.Parameters)
+            Note(TypeKind.Of(parameter.Type));
+        if (!invoke.ReturnsVoid)
+            Note(TypeKind.Of(invoke.ReturnType));
         var parameters = string.Join(", ", invoke.Parameters.Select((_, i) => $"a{i}"));
         var pushes = string.Concat(invoke.Parameters.Select((_, i) => $"\n                    {Marshal}.Push(L, a{i});"));
         var returns = !invoke.ReturnsVoid;

@@ -13,7 +13,11 @@ public sealed class BindingGenerator : IIncrementalGenerator
     public void Initialize(IncrementalGeneratorInitializationContext context) =>
         context.RegisterSourceOutput(context.CompilationProvider, static (production, compilation) =>
         {
-            var emitter = new BindingEmitter(ExportList.Collect(compilation));
+            var emitter = new BindingEmitter(ExportList.Collect(compilation), ExportList.CollectReferenced(compilation));
+            // The binding layer's own file declares the generic collection classes every other file names.
+            if (compilation.GetTypeByMetadataName(ExportList.ExportAttribute)?.ContainingAssembly is { } layer
+                && SymbolEqualityComparer.Default.Equals(layer, compilation.Assembly))
+                emitter.AnnotationWriter.DeclareCollections();
             var assemblyNamespace = compilation.AssemblyName ?? "Velt.Lua.Bindings";
             production.AddSource("LuaBindings.g.cs", emitter.Emit(assemblyNamespace));
             var annotations = new StringBuilder();

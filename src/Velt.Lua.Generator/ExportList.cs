@@ -26,6 +26,34 @@ internal static class ExportList
         return types;
     }
 
+    /// <summary>
+    /// The types other assemblies export, as far as this one can see them: those named by [assembly: LuaExportType]
+    /// and those marked [LuaExport] in the referenced assemblies that bind with us. Annotations name them by their
+    /// Lua paths, and members they bring are not bound again here.
+    /// </summary>
+    public static List<INamedTypeSymbol> CollectReferenced(Compilation compilation)
+    {
+        var types = new List<INamedTypeSymbol>();
+        foreach (var assembly in compilation.SourceModule.ReferencedAssemblySymbols)
+        {
+            if (!BindsWithUs(assembly))
+                continue;
+            foreach (var attribute in assembly.GetAttributes())
+                if (attribute.AttributeClass?.ToDisplayString() == ExportTypeAttribute
+                    && attribute.ConstructorArguments.Length == 1
+                    && attribute.ConstructorArguments[0].Value is INamedTypeSymbol { IsGenericType: false } named)
+                    types.Add(named);
+            types.AddRange(AllTypes(assembly.GlobalNamespace)
+                .Where(t => t.DeclaredAccessibility == Accessibility.Public && !t.IsGenericType
+                    && t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttribute)));
+        }
+        return types;
+    }
+
+    /// <summary>The binding layer itself, and the assemblies that reference it.</summary>
+    private static bool BindsWithUs(IAssemblySymbol assembly) =>
+        assembly.Name == "Velt.Lua" || assembly.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == "Velt.Lua"));
+
     private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceOrTypeSymbol container)
     {
         foreach (var member in container.GetMembers())

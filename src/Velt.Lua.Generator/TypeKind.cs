@@ -25,6 +25,16 @@ internal enum Kind
     Value,
 }
 
+/// <summary>The collection a type is to scripts (its userdata indexes, counts and walks), by the forms scripts see.</summary>
+internal enum CollectionForm
+{
+    List,
+    Array,
+    ReadOnlyList,
+    Dictionary,
+    ReadOnlyDictionary,
+}
+
 internal sealed class TypeKind
 {
     private TypeKind(Kind kind, ITypeSymbol type, string name)
@@ -32,6 +42,7 @@ internal sealed class TypeKind
         Kind = kind;
         Type = type;
         Name = name;
+        (Collection, Elements) = CollectionOf(type);
     }
 
     public Kind Kind { get; }
@@ -41,10 +52,42 @@ internal sealed class TypeKind
     /// <summary>Fully qualified C# name.</summary>
     public string Name { get; }
 
+    /// <summary>The collection form of a list, array or dictionary whose items cross the stack; null for anything else.</summary>
+    public CollectionForm? Collection { get; }
+
+    /// <summary>The item type of a list or array; the key and value types of a dictionary.</summary>
+    public IReadOnlyList<TypeKind> Elements { get; }
+
     public static TypeKind Of(ITypeSymbol type)
     {
         var name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         return new TypeKind(Classify(type), type, name);
+    }
+
+    private static (CollectionForm?, IReadOnlyList<TypeKind>) CollectionOf(ITypeSymbol type)
+    {
+        CollectionForm? form = null;
+        ITypeSymbol[] elements = [];
+        if (type is IArrayTypeSymbol { Rank: 1 } array && array.ElementType.SpecialType != SpecialType.System_Byte)
+        {
+            form = CollectionForm.Array;
+            elements = [array.ElementType];
+        }
+        else if (type is INamedTypeSymbol { IsGenericType: true } named)
+        {
+            form = named.OriginalDefinition.ToDisplayString() switch
+            {
+                "System.Collections.Generic.List<T>" or "System.Collections.Generic.IList<T>" => CollectionForm.List,
+                "System.Collections.Generic.IReadOnlyList<T>" => CollectionForm.ReadOnlyList,
+                "System.Collections.Generic.Dictionary<TKey, TValue>" or "System.Collections.Generic.IDictionary<TKey, TValue>" => CollectionForm.Dictionary,
+                "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>" => CollectionForm.ReadOnlyDictionary,
+                _ => null,
+            };
+            elements = named.TypeArguments.ToArray();
+        }
+        if (form == null || elements.Any(e => Classify(e) == Kind.Unsupported))
+            return (null, []);
+        return (form, elements.Select(Of).ToList());
     }
 
     private static Kind Classify(ITypeSymbol type)
@@ -176,8 +219,11 @@ internal sealed class TypeKind
         _ => $"global::Velt.Lua.LuaMarshal.PushObject(L, {value});",
     };
 
-    /// <summary>The name scripts and the language server see for the type.</summary>
-    public string LuaName(Func<ITypeSymbol, string?> exportedPath) => Kind switch
+    /// <summary>
+    /// The name scripts and the language server see for the type: Lua's own types, the path of an exported class,
+    /// the generic form of a collection, or <paramref name="opaqueName"/> for an object scripts only hold.
+    /// </summary>
+    public string LuaName(Func<ITypeSymbol, string?> exportedPath, Func<ITypeSymbol, string> opaqueName) => Kind switch
     {
         Kind.Boolean => "boolean",
         Kind.Double or Kind.Single => "number",
@@ -187,9 +233,14 @@ internal sealed class TypeKind
         Kind.Any => "any",
         Kind.Function => "function",
         Kind.Table => "table",
-        Kind.StringMap => "table<string, string>|userdata",
+        Kind.StringMap => "table<string, string>|" + CollectionName(exportedPath, opaqueName),
         Kind.Class => "table",
         Kind.Delegate => exportedPath(Type) is { } path ? path + "|function" : "function",
-        _ => exportedPath(Type) ?? "userdata",
+        _ when Collection != null => CollectionName(exportedPath, opaqueName),
+        _ => exportedPath(Type) ?? opaqueName(Type),
     };
+
+    /// <summary>The generic form the annotations declare for the collection: Velt.List&lt;string&gt;, Velt.Dictionary&lt;string, integer&gt;.</summary>
+    public string CollectionName(Func<ITypeSymbol, string?> exportedPath, Func<ITypeSymbol, string> opaqueName) =>
+        $"Velt.{Collection}<{string.Join(", ", Elements.Select(e => e.LuaName(exportedPath, opaqueName)))}>";
 }

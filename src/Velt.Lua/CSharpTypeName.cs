@@ -22,22 +22,24 @@ internal static class CSharpTypeName
         [typeof(object)] = "object",
     };
 
-    public static string Of(Type type)
+    /// <summary>The C# form of <paramref name="type"/>; element and argument types are named by <paramref name="inner"/> (by default the same way).</summary>
+    public static string Of(Type type, Func<Type, string>? inner = null)
     {
         if (s_keywords.TryGetValue(type, out var keyword))
             return keyword;
+        inner ??= t => Of(t);
         if (type.IsArray)
-            return Of(type.GetElementType()!) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
+            return inner(type.GetElementType()!) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
         if (Nullable.GetUnderlyingType(type) is { } underlying)
-            return Of(underlying) + "?";
-        return Named(type, type.IsGenericType ? type.GetGenericArguments() : Type.EmptyTypes);
+            return inner(underlying) + "?";
+        return Named(type, type.IsGenericType ? type.GetGenericArguments() : Type.EmptyTypes, inner);
     }
 
     // A nested type's generic arguments hold its owners' arguments first: each level takes its own share.
-    private static string Named(Type type, Type[] arguments)
+    private static string Named(Type type, Type[] arguments, Func<Type, string> inner)
     {
         var owner = type.IsNested && !type.IsGenericParameter ? type.DeclaringType! : null;
-        var prefix = owner == null ? "" : Named(owner, arguments) + ".";
+        var prefix = owner == null ? "" : Named(owner, arguments, inner) + ".";
         var inherited = owner is { IsGenericType: true } ? owner.GetGenericArguments().Length : 0;
         var own = (type.IsGenericType ? type.GetGenericArguments().Length : 0) - inherited;
         var name = type.Name;
@@ -45,7 +47,7 @@ internal static class CSharpTypeName
         if (tick >= 0)
             name = name[..tick];
         if (own > 0)
-            name += "<" + string.Join(", ", arguments.Skip(inherited).Take(own).Select(Of)) + ">";
+            name += "<" + string.Join(", ", arguments.Skip(inherited).Take(own).Select(inner)) + ">";
         return prefix + name;
     }
 }

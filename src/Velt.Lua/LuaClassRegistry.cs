@@ -9,7 +9,7 @@ namespace Velt.Lua;
 /// generated bindings register them, and the metatables of their objects, built on first use with the
 /// members of every exported base class and the extension methods of each.
 /// </summary>
-public sealed unsafe class LuaClassRegistry
+public sealed unsafe partial class LuaClassRegistry
 {
     /// <summary>The fallbacks run under velt_index / velt_newindex: the script that indexed is two levels up.</summary>
     private const int MetamethodCallerLevel = 2;
@@ -39,13 +39,13 @@ public sealed unsafe class LuaClassRegistry
         list.Add((name, (nint)function));
     }
 
-    /// <summary>The Lua path of the nearest exported class of <paramref name="type"/>, or its C# name.</summary>
+    /// <summary>The Lua path of the nearest exported class of <paramref name="type"/>, or its C# name (with Lua names inside).</summary>
     public string NameOf(Type type)
     {
         for (var t = type; t != null; t = t.BaseType)
             if (m_classes.TryGetValue(t, out var builder))
                 return builder.Path;
-        return CSharpTypeName.Of(type);
+        return CSharpTypeName.Of(type, NameOf);
     }
 
     internal void PushMetatable(nint L, Type type)
@@ -69,6 +69,7 @@ public sealed unsafe class LuaClassRegistry
         var metatable = NewTable(L);
         var members = NewTable(L);
         var setters = NewTable(L);
+        var hasAccessors = false;
         foreach (var t in chain)
         {
             if (m_classes.TryGetValue(t, out var builder))
@@ -76,22 +77,30 @@ public sealed unsafe class LuaClassRegistry
                 Fill(L, members, builder.Methods);
                 FillAccessors(L, members, builder.Getters);
                 FillAccessors(L, setters, builder.Setters);
+                hasAccessors |= builder.Getters.Count + builder.Setters.Count > 0;
             }
         }
         foreach (var target in type.GetInterfaces().Concat(chain))
             if (m_extensions.TryGetValue(target, out var extensions))
                 Fill(L, members, extensions);
 
-        PushIndex(L, members, name);
-        SetField(L, metatable, "__index");
-        PushNewIndex(L, setters, members, name);
-        SetField(L, metatable, "__newindex");
+        Trampoline.PushFunction(L, &ToText);
+        SetField(L, metatable, "__tostring");
+        if (CollectionViewFor(type) is { } view)
+        {
+            AddCollection(L, metatable, members, setters, view, hasAccessors);
+        }
+        else
+        {
+            PushIndex(L, members, name);
+            SetField(L, metatable, "__index");
+            PushNewIndex(L, setters, members, name);
+            SetField(L, metatable, "__newindex");
+        }
         Trampoline.PushFunction(L, &Collect);
         SetField(L, metatable, "__gc");
         Trampoline.PushFunction(L, &AreEqual);
         SetField(L, metatable, "__eq");
-        Trampoline.PushFunction(L, &ToText);
-        SetField(L, metatable, "__tostring");
         LuaStrings.Push(L, name);
         SetField(L, metatable, "__name");
         LuaApi.lua_settop(L, metatable);

@@ -270,8 +270,10 @@ public static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNone(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TNONE or LuaApi.LUA_TNIL;
 
-    public static LuaBindingException ArgumentError(nint L, int idx, int position, string member, string expected) =>
-        new($"{member}: argument {position} expects {expected}, got {Describe(L, idx)}");
+    /// <summary>The error for a wrong argument; position 0 stands for a value that is no argument (a collection's item, key or value).</summary>
+    public static LuaBindingException ArgumentError(nint L, int idx, int position, string member, string expected) => position > 0
+        ? new($"{member}: argument {position} expects {expected}, got {Describe(L, idx)}")
+        : new($"{member}: expects {expected}, got {Describe(L, idx)}");
 
     public static LuaBindingException NoOverload(nint L, int first, string member)
     {

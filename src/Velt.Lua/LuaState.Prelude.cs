@@ -4,7 +4,7 @@ namespace Velt.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    /// <summary>Runs the layer's own compatibility scripts: "bit" (as a module and a global), then the 5.1-style prelude.</summary>
+    /// <summary>Runs the layer's own scripts: "bit" (as a module and a global), the 5.1-style prelude, then ipairs over collections.</summary>
     private void RunPrelude()
     {
         var bit = RunLayerScript("bit.lua")[0];
@@ -12,6 +12,7 @@ public sealed unsafe partial class LuaState
         loaded["bit"] = bit;
         SetGlobal("bit", bit);
         RunLayerScript("compat.lua");
+        RunLayerScript("collections.lua");
     }
 
     private object?[] RunLayerScript(string fileName)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Velt.Engine;
+using Velt.Lua;
 
 namespace Velt;
 
@@ -29,7 +30,8 @@ public class Manifest
 
     public int Version { get; set; }
 
-    /// <summary>What <see cref="Parse"/> was last given.</summary>
+    /// <summary>What <see cref="Parse"/> was last given. Kept from scripts: <see cref="DeleteFile"/> deletes it.</summary>
+    [LuaHide]
     public string? Path { get; set; }
 
     /// <summary>The entries, keyed by hash.</summary>

@@ -7,16 +7,7 @@ public sealed class DemoGameTests
 {
     public DemoGameTests() => EngineLoop.Reset();
 
-    private static string DemoFolder
-    {
-        get
-        {
-            for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-                if (File.Exists(Path.Combine(folder.FullName, "Velt.sln")))
-                    return Path.Combine(folder.FullName, "samples", "demo");
-            throw new InvalidOperationException($"no Velt.sln above {AppContext.BaseDirectory}");
-        }
-    }
+    private static string DemoFolder => Path.Combine(RepositoryFolder.Root, "samples", "demo");
 
     [Fact]
     public void The_demo_draws_its_first_view_in_the_middle_layer_of_the_UI_root()
