@@ -4,7 +4,6 @@
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
-#include <time.h>
 
 #include "dictionary.h"
 #include "last_error.h"
@@ -44,19 +43,12 @@ static void free_pending(PendingCall *call)
     free(call);
 }
 
-static void sleep_milliseconds(int milliseconds)
-{
-    struct timespec remaining = {milliseconds / 1000, (long)(milliseconds % 1000) * 1000000L};
-    while (nanosleep(&remaining, &remaining) != 0)
-        ;
-}
-
 /* On the library thread: the callback is called outside the lock, and the parameters die with the call. */
 static void deliver(void *state)
 {
     PendingCall *call = state;
     if (call->delayMilliseconds > 0)
-        sleep_milliseconds(call->delayMilliseconds);
+        library_sleep_milliseconds(call->delayMilliseconds);
     for (int i = 0; i < call->count; i++) {
         CNativeBridgeCallbackFunction callback = current_callback();
         if (callback != NULL)

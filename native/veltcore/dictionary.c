@@ -4,6 +4,7 @@
  */
 #include "dictionary.h"
 
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -80,6 +81,19 @@ const char *dictionary_get(const VeltDictionary *dict, const char *key)
 size_t dictionary_count(const VeltDictionary *dict)
 {
     return dict != NULL ? dict->count : 0;
+}
+
+void dictionary_format(const VeltDictionary *dict, char *buffer, size_t size)
+{
+    size_t length = 0;
+    buffer[0] = '\0';
+    for (size_t i = 0; dict != NULL && i < dict->count && length < size; i++) {
+        int written = snprintf(buffer + length, size - length, "%s%s=%s", i > 0 ? ", " : "", dict->entries[i].key,
+                               dict->entries[i].value);
+        if (written < 0)
+            break;
+        length += (size_t)written;
+    }
 }
 
 VeltDictionary *dictionary_copy(const VeltDictionary *source)

@@ -16,5 +16,7 @@ int dictionary_put(VeltDictionary *dict, const char *key, const char *value);
 /* The stored value, or NULL when the key is absent or the dictionary is NULL. */
 const char *dictionary_get(const VeltDictionary *dict, const char *key);
 size_t dictionary_count(const VeltDictionary *dict);
+/* "key=value, key=value" in insertion order, cut to fit the buffer; NULL writes "". */
+void dictionary_format(const VeltDictionary *dict, char *buffer, size_t size);
 
 #endif

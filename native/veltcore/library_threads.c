@@ -2,6 +2,7 @@
 
 #include <pthread.h>
 #include <stdlib.h>
+#include <time.h>
 
 #include "veltcore.h"
 
@@ -64,4 +65,13 @@ void VeltcoreWaitIdle(void)
     while (running_threads > 0)
         pthread_cond_wait(&threads_idle, &threads_lock);
     pthread_mutex_unlock(&threads_lock);
+}
+
+void library_sleep_milliseconds(int milliseconds)
+{
+    if (milliseconds <= 0)
+        return;
+    struct timespec remaining = {milliseconds / 1000, (long)(milliseconds % 1000) * 1000000L};
+    while (nanosleep(&remaining, &remaining) != 0)
+        ;
 }

@@ -17,6 +17,9 @@ public sealed class Runloop : Behaviour
     private readonly Queue<RunloopObserver> m_queue = new();
     private readonly Dictionary<Type, Queue<RunloopObserver>> m_recycleDict = new();
 
+    /// <summary>True once the runloop was destroyed: later posts are dropped.</summary>
+    internal static bool IsShutDown => s_isDestroy;
+
     public static Runloop Instance() => ComponentSingleton.Obtain(ref s_instance);
 
     /// <summary>Posts an event from any thread; after the runloop is destroyed the event is dropped.</summary>

@@ -37,6 +37,22 @@ internal static class VeltcoreDesktop
     [DllImport(CoreDLLName.VELTCoreDLL, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
     public static extern IntPtr VeltcoreBorderScreenSize();
 
+    /// <summary>Sets a simulated service's outcome or delay by name; 1 when taken, 0 with the reason in the last error.</summary>
+    [DllImport(CoreDLLName.VELTCoreDLL, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
+    public static extern int VeltcoreServiceConfigure(
+        [MarshalAs(UnmanagedType.LPUTF8Str)] string key, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+
+    [DllImport(CoreDLLName.VELTCoreDLL, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
+    private static extern IntPtr VeltcoreServiceCalls();
+
+    /// <summary>Service settings back to their defaults, the call record emptied, what the services kept forgotten.</summary>
+    [DllImport(CoreDLLName.VELTCoreDLL, CallingConvention = CallingConvention.Cdecl, ExactSpelling = true)]
+    public static extern void VeltcoreServicesReset();
+
+    /// <summary>Every service call and simulated happening since the last reset, one line each, in order.</summary>
+    public static string[] ServiceCalls() =>
+        (NativeString.Take(VeltcoreServiceCalls()) ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
     /// <summary>Why this thread's last static method call ran nothing, or null when it ran.</summary>
     public static string? LastError() => NativeString.Take(VeltcoreLastError());
 }
