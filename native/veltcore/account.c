@@ -15,6 +15,7 @@
 typedef enum AccountReportKind {
     REPORT_LOGIN,
     REPORT_LOGOUT,
+    REPORT_SWITCH,
     REPORT_BINDING,
     REPORT_ANTI_ADDICTION,
 } AccountReportKind;
@@ -114,6 +115,12 @@ static void deliver(void *state)
         sign_out();
         if (to.logout != NULL)
             to.logout(report.value);
+        break;
+    case REPORT_SWITCH:
+        sign_out();
+        if (to.logout != NULL)
+            to.logout(1);
+        report_login(&to);
         break;
     case REPORT_BINDING:
         report_binding(&to);
@@ -258,8 +265,7 @@ void CAccountLogout(void)
 void CAccountSwtichAccount(void)
 {
     record_texts("CAccountSwtichAccount", 0);
-    report_later("CAccountSwtichAccount", REPORT_LOGOUT, 1);
-    report_later("CAccountSwtichAccount", REPORT_LOGIN, 0);
+    report_later("CAccountSwtichAccount", REPORT_SWITCH, 0);
 }
 
 void CAccountBindingAccount(void)

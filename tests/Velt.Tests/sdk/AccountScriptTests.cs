@@ -81,7 +81,7 @@ public sealed class AccountScriptTests : ServiceTest
         Assert.Equal(["login ok guest", "logout 0"], seen[..2]);
         // Each report has its own library thread: within one frame their order is the threads' order.
         Assert.Equal(["anti 2", "binding ok"], seen[2..4].Order());
-        Assert.Equal(["login ok guest", "logout 1"], seen[4..].Order());
+        Assert.Equal(["logout 1", "login ok guest"], seen[4..]);
     }
 
     [Fact]

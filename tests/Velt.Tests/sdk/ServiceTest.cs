@@ -14,6 +14,7 @@ public abstract class ServiceTest : BridgeTest
     {
         Runloop.ForgetDestructionForTests();
         NativeBridge.Init();
+        SDKCenter.GetInstance();
         VeltcoreDesktop.VeltcoreServicesReset();
         LuaBindings.Register(State);
         State.DoString("""
