@@ -97,6 +97,7 @@ public static class EngineLoop
         Clock.Reset();
         App.Reset();
         Display.Reset();
+        Network.Reset();
         AssetBundleCreateRequest.Reset();
         AssetBundle.Reset();
         UISystem.Reset();

@@ -5,6 +5,10 @@ public static class App
 {
     public const int DefaultTargetFrameRate = 60;
 
+    public const string DefaultVersion = "1.0";
+
+    public const string DefaultIdentifier = "com.velt.game";
+
     /// <summary>Frames per second the window loop aims at.</summary>
     public static int TargetFrameRate { get; set; } = DefaultTargetFrameRate;
 
@@ -20,6 +24,12 @@ public static class App
     /// <summary>The installed game itself.</summary>
     public static string DataPath { get; set; } = AppContext.BaseDirectory;
 
+    /// <summary>The application's version text, as a store would show it.</summary>
+    public static string Version { get; set; } = DefaultVersion;
+
+    /// <summary>The application's package identifier.</summary>
+    public static string Identifier { get; set; } = DefaultIdentifier;
+
     public static bool IsPaused { get; internal set; }
 
     public static bool IsFocused { get; internal set; } = true;
@@ -33,6 +43,8 @@ public static class App
         PersistentDataPath = DefaultPersistentDataPath();
         StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
         DataPath = AppContext.BaseDirectory;
+        Version = DefaultVersion;
+        Identifier = DefaultIdentifier;
         IsPaused = false;
         IsFocused = true;
         IsQuitting = false;
