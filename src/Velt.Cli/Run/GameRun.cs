@@ -20,6 +20,9 @@ internal static class GameRun
         if (scene == null)
             return Fail(errors, $"velt run: {problem}");
 
+        if (!SimulatedPlatform.Apply(options, game, output, errors))
+            return 1;
+
         var log = new TerminalLogSink();
         Log.Sink = log;
         Start(game, scene, options.Writable ?? game.DefaultWritable);

@@ -58,7 +58,10 @@ internal static class RunCommand
             CustomParser = result => Shot(result),
         };
 
-        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot };
+        var service = ServiceOptions.Service();
+        var network = ServiceOptions.Network();
+
+        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot, service, network };
         command.Validators.Add(result =>
         {
             if (result.GetResult(headless) is not { Implicit: false })
@@ -71,7 +74,11 @@ internal static class RunCommand
         command.SetAction(parse =>
         {
             var (width, height) = parse.GetValue(size) ?? (Display.DefaultWidth, Display.DefaultHeight);
-            var options = new RunOptions(parse.GetValue(game), parse.GetValue(writable), parse.GetValue(headless), width, height, parse.GetValue(screenshot));
+            var options = new RunOptions(parse.GetValue(game), parse.GetValue(writable), parse.GetValue(headless), width, height, parse.GetValue(screenshot))
+            {
+                Services = parse.GetValue(service) ?? [],
+                Network = parse.GetValue(network),
+            };
             return GameRun.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });
         return command;

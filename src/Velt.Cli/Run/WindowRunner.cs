@@ -4,7 +4,10 @@ using Velt.Engine.Desktop;
 
 namespace Velt.Cli.Run;
 
-/// <summary>The game in the desktop window: frames until it is closed, F5 restarting the Lua side, or a screenshot after some frames; the last error shows over the game.</summary>
+/// <summary>
+/// The game in the desktop window: frames until it is closed, F5 restarting the Lua side, F8 switching the
+/// network between not reachable and back, or a screenshot after some frames; the last error shows over the game.
+/// </summary>
 internal static class WindowRunner
 {
     private static DesktopWindow? s_window;
@@ -47,9 +50,19 @@ internal static class WindowRunner
                     overlay.Clear();
                     reload.Restart();
                 }
+                if (Input.GetKeyDown(Key.F8))
+                    SwitchNetwork(options.Network);
             }
         }
         return true;
+    }
+
+    // Not reachable, and back to what the command line chose (the machine's own answer when that was offline).
+    private static void SwitchNetwork(NetworkReachability? chosen)
+    {
+        var offline = Network.ForcedReachability != NetworkReachability.NotReachable;
+        Network.ForcedReachability = offline ? NetworkReachability.NotReachable : chosen == NetworkReachability.NotReachable ? null : chosen;
+        Log.Info(offline ? "velt run: the network is not reachable now (F8 brings it back)" : "velt run: the network is back");
     }
 
     private static void CloseOnSignal(PosixSignalContext signal)
