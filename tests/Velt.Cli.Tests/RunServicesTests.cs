@@ -36,6 +36,7 @@ public sealed class RunServicesTests : IDisposable
 
     public void Dispose()
     {
+        ServiceSimulation.Reset();
         if (Directory.Exists(m_root))
             Directory.Delete(m_root, recursive: true);
     }
@@ -94,6 +95,20 @@ public sealed class RunServicesTests : IDisposable
 
         Assert.Equal(2, VeltCommand.Invoke(["run", Game, "--headless", "1", option, value], new StringWriter(), errors));
         Assert.Contains(message, errors.ToString());
+    }
+
+    [Fact]
+    public void The_guides_services_file_is_read_and_every_setting_in_it_is_taken()
+    {
+        var guide = File.ReadAllText(Path.Combine(VeltProcess.RepositoryRoot, "docs", "services.md"));
+        var json = string.Join('\n', guide[guide.IndexOf("<!-- services-json -->", StringComparison.Ordinal)..].Split('\n')
+            .SkipWhile(l => !l.StartsWith("```json", StringComparison.Ordinal)).Skip(1).TakeWhile(l => !l.StartsWith("```", StringComparison.Ordinal)));
+
+        var settings = ServiceSettingsFile.Parse(System.Text.Encoding.UTF8.GetBytes(json), out var problem);
+
+        Assert.True(settings != null, problem);
+        Assert.Equal(6, settings.Count);
+        Assert.All(settings, setting => Assert.Null(ServiceSimulation.Configure(setting.Key, setting.Value)));
     }
 
     [Fact]

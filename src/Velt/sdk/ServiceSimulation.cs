@@ -17,6 +17,9 @@ public static class ServiceSimulation
             : VeltcoreDesktop.LastError() ?? $"{key} was not taken";
     }
 
+    /// <summary>Settings back to their defaults, the record emptied, what the services kept for the game forgotten.</summary>
+    public static void Reset() => VeltcoreDesktop.VeltcoreServicesReset();
+
     /// <summary>Every service call and simulated happening so far, one line each, in order.</summary>
     public static IReadOnlyList<string> Calls() => VeltcoreDesktop.ServiceCalls();
 }
