@@ -7,12 +7,13 @@ public sealed class DemoGameTests
 {
     public DemoGameTests() => EngineLoop.Reset();
 
-    private static string DemoFolder => Path.Combine(RepositoryFolder.Root, "samples", "demo");
+    internal static string DemoFolder => Path.Combine(RepositoryFolder.Root, "samples", "demo");
 
     [Fact]
     public void The_demo_draws_its_first_view_in_the_middle_layer_of_the_UI_root()
     {
         using var game = BootedGame.CopyOf(DemoFolder);
+        Network.ForcedReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         var backend = new HeadlessBackend();
         using var log = LogCapture.Begin();
 
@@ -37,6 +38,7 @@ public sealed class DemoGameTests
         Assert.False(string.IsNullOrEmpty(version));
         Assert.Equal(("Welcome to Velt", "Start", $"veltcore {version}\nScreen {Display.Width} x {Display.Height}"),
             (TextOf("Panel/TitleBar/Title"), TextOf("Panel/StartButton/Text"), TextOf("Panel/Facts")));
+        Assert.Equal($"{DeviceUtil.DeviceModel}, {DeviceUtil.GetSystemLanguage}, local network", TextOf("Panel/DeviceFacts"));
         // The three boxes, the orange button's among them, and the white glyphs of the title and the button.
         var vertices = backend.LastFrame.Vertices.ToArray();
         Assert.Contains(vertices, vertex => vertex.Colour == (Colour32)new Colour(0.95f, 0.55f, 0.2f, 1));

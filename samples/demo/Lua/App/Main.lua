@@ -39,6 +39,7 @@ function Main()
   local version = showFacts(label(panel, 'Facts'))
   E.Log.Info(string.format('demo: veltcore %s, screen %dx%d', version, E.Display.Width, E.Display.Height))
   label(panel, 'StartButton/Text').Text = Velt.Lang.Get('start')
+  require('App.Platform').Attach(panel, label(panel, 'Facts'), label(panel, 'StartButton/Text'))
 
   local titleBar = panel.Transform:Find('TitleBar').SceneObject:GetComponent(E.Image)
   local start = panel.Transform:Find('StartButton').SceneObject:AddComponent(E.Button)
