@@ -42,33 +42,52 @@ static int is_product(const char *productId)
     return found;
 }
 
+/* Copies text as the inside of a JSON string: quotes, backslashes and control bytes escaped. */
+static size_t append_json_text(char *out, const char *text)
+{
+    size_t length = 0;
+    for (const unsigned char *c = (const unsigned char *)text; *c != '\0'; c++) {
+        if (*c == '"' || *c == '\\') {
+            out[length++] = '\\';
+            out[length++] = (char)*c;
+        } else if (*c < 0x20) {
+            length += (size_t)sprintf(out + length, "\\u%04x", *c);
+        } else {
+            out[length++] = (char)*c;
+        }
+    }
+    return length;
+}
+
 /* [{"id":"coins_100","price":"0.99"}, ...]; ids and prices are the configured texts. */
 static char *products_json(void)
 {
     char *products = service_setting_text("purchase.products");
-    size_t capacity = 3 + (products != NULL ? strlen(products) * 2 + 32 : 0);
+    if (products == NULL)
+        return NULL;
+    /* Each byte grows to at most six when escaped, and each entry adds its braces and names. */
+    size_t capacity = strlen(products) * 6 + (strlen(products) + 1) * 24 + 3;
     char *json = malloc(capacity);
-    if (json == NULL || products == NULL) {
+    if (json == NULL) {
         free(products);
-        free(json);
         return NULL;
     }
-    size_t length = (size_t)snprintf(json, capacity, "[");
-    for (char *entry = strtok(products, ";"); entry != NULL; entry = strtok(NULL, ";")) {
+    size_t length = 0;
+    json[length++] = '[';
+    char *position = NULL;
+    for (char *entry = strtok_r(products, ";", &position); entry != NULL; entry = strtok_r(NULL, ";", &position)) {
         char *equals = strchr(entry, '=');
         if (equals == NULL)
             continue;
         *equals = '\0';
-        size_t needed = strlen(entry) + strlen(equals + 1) + 32;
-        char *grown = realloc(json, capacity + needed);
-        if (grown == NULL)
-            break;
-        json = grown;
-        capacity += needed;
-        length += (size_t)snprintf(json + length, capacity - length, "%s{\"id\":\"%s\",\"price\":\"%s\"}",
-                                   length > 1 ? "," : "", entry, equals + 1);
+        length += (size_t)sprintf(json + length, "%s{\"id\":\"", length > 1 ? "," : "");
+        length += append_json_text(json + length, entry);
+        length += (size_t)sprintf(json + length, "\",\"price\":\"");
+        length += append_json_text(json + length, equals + 1);
+        length += (size_t)sprintf(json + length, "\"}");
     }
-    snprintf(json + length, capacity - length, "]");
+    json[length++] = ']';
+    json[length] = '\0';
     free(products);
     return json;
 }

@@ -65,14 +65,14 @@ public sealed class PurchaseScriptTests : ServiceTest
     [Fact]
     public void The_product_list_is_JSON_from_the_configured_products_and_an_unknown_product_fails()
     {
-        Configure("purchase.products", "gem=1.99;名字=0.5");
+        Configure("purchase.products", "gem=1.99;名字=0.5;say \"hi\"\\=2");
 
         var products = System.Text.Json.JsonDocument.Parse((string)State.DoString("return purchase:GetOtherInfo('Products')")[0]!)
             .RootElement.EnumerateArray().Select(p => p.GetProperty("id").GetString() + "=" + p.GetProperty("price").GetString());
         State.DoString("buy('coins_100')");
         Settle();
 
-        Assert.Equal(["gem=1.99", "名字=0.5"], products);
+        Assert.Equal(["gem=1.99", "名字=0.5", "say \"hi\"\\=2"], products);
         Assert.Equal([$"{ErrorDomain.SDK}/3/3/no product \"coins_100\" in the store failed"], Seen());
     }
 
