@@ -6,6 +6,7 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(Core))]
 [assembly: LuaExportType(typeof(DiffResult))]
 [assembly: LuaExportType(typeof(Error))]
+[assembly: LuaExportType(typeof(ErrorDomain))]
 [assembly: LuaExportType(typeof(FileCoper))]
 [assembly: LuaExportType(typeof(FileCoper.OnFileCoperProgress))]
 [assembly: LuaExportType(typeof(FileCoper.OnFileCoperFinish))]

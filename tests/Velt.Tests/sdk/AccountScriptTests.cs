@@ -42,6 +42,7 @@ public sealed class AccountScriptTests : ServiceTest
         Settle();
 
         Assert.Equal([$"login {ErrorDomain.SDK}/-3/-3/密码错误 nil"], Seen());
+        Assert.Equal(ErrorDomain.SDK, Convert.ToInt32(State.DoString("return Velt.ErrorDomain.SDK")[0]));
     }
 
     [Fact]
