@@ -177,4 +177,42 @@ public sealed class AccountScriptTests : ServiceTest
         Assert.StartsWith("game:1: no cancel screen", Assert.Single(log.Lines(LogLevel.Error)));
         Assert.Equal(["logout 0"], Seen());
     }
+
+    [Theory]
+    [InlineData("account:GotoUserCetner()", "CAccountGotoUserCetner()")]
+    [InlineData("account:GotoBBS()", "CAccountGotoBBS()")]
+    [InlineData("account:GotoEnterAPPCetner()", "CAccountGotoEnterAPPCetner()")]
+    [InlineData("account:ShowDealView()", "CAccountShowDealView()")]
+    [InlineData("account:UseSDKExitWindow()", "CAccountUseSDKExitWindow()")]
+    [InlineData("account:ApplicationExit()", "CAccountApplicationExit()")]
+    [InlineData("account:ShowToolbar(false)", "CAccountShowToolbar(0)")]
+    [InlineData("return account:HasUserCenter()", "CAccountHasUserCenter()", false)]
+    [InlineData("return account:HasExitWindow()", "CAccountHasExitWindow()", false)]
+    [InlineData("return account:AppId()", "CAccountGetAppId()", "velt-desktop")]
+    [InlineData("return account:AppKey()", "CAccountGetAppKey()", "velt-desktop-simulation")]
+    public void Each_forwarding_call_reaches_its_entry_point(string script, string recorded, object? answer = null)
+    {
+        var result = State.DoString(script);
+
+        Assert.Equal(recorded, VeltcoreDesktop.ServiceCalls()[^1]);
+        if (answer != null)
+            Assert.Equal(answer, result[0]);
+    }
+
+    [Fact]
+    public void A_login_gives_a_session_and_Clean_signs_out_and_unprepares_the_service()
+    {
+        State.DoString("account:Login()");
+        Settle();
+        var session = State.DoString("return account:SessionId()")[0];
+        using var log = LogCapture.Begin();
+
+        State.DoString("account:Clean(); account:Login()");
+        Settle();
+
+        Assert.Equal("session-1", session);
+        Assert.Null(State.DoString("return account:AccountId()")[0]);
+        Assert.Equal(["Account.Login: CAccountLogin before the account service was prepared"], log.Lines(LogLevel.Warning));
+        Assert.Equal(["login ok guest"], Seen());
+    }
 }

@@ -68,13 +68,17 @@ public sealed class AnalyticsAndPushTests : ServiceTest
         push.LocalPush("a", "x", "30", 0);
         push.LocalPush("b", "y", "30", 0);
 
+        push.SetOtherInfo("channel", "desktop");
         push.CallFuntionBegin();
+        push.AddFunctionParam("why", "test");
         push.CallFunction("clearAll");
         push.CallFunctionEnd();
         push.SetAlias("ignored");
         VeltcoreDesktop.VeltcoreWaitIdle();
 
         Assert.Equal(["push notifications cleared: 2"], Calls("push notification"));
+        Assert.Equal(["CPushSetOtherInfo(\"channel\", \"desktop\")", "CPushAddFunctionParam(\"why\", \"test\")"],
+            Calls("CPushSetOtherInfo").Concat(Calls("CPushAddFunctionParam")));
         Assert.Throws<Velt.Lua.LuaException>(() => State.DoString("Velt.SDKCenter.GetPush():Prepare()"));
     }
 }
