@@ -100,4 +100,22 @@ public sealed class ServiceBadInputTests : ServiceTest
         Assert.Equal(0, VeltcoreDesktop.VeltcoreServiceConfigure(key, value));
         Assert.Equal(reason, VeltcoreDesktop.LastError());
     }
+
+    [Fact]
+    public void Texts_longer_than_a_record_line_are_kept_whole_by_the_service_and_cut_in_the_record()
+    {
+        var value = string.Concat(Enumerable.Repeat("价格", 5000));
+        State.SetGlobal("long", value);
+
+        var back = State.DoString("""
+            purchase:SetOtherInfo("k", long)
+            local event = {}
+            for i = 1, 500 do event["key" .. i] = long end
+            analytics:CommitCustomEvent("huge", event)
+            return purchase:GetOtherInfo("k")
+            """)[0];
+
+        Assert.Equal(value, back);
+        Assert.All(VeltcoreDesktop.ServiceCalls(), line => Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(line), 1, 1100));
+    }
 }
