@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using StbImageSharp;
 
 namespace Velt.Engine;
 
@@ -50,16 +49,7 @@ public sealed class Texture : Asset
     public static Texture Decode(ReadOnlyMemory<byte> data, string name = "")
     {
         var file = MemoryMarshal.TryGetArray(data, out var segment) ? segment : new ArraySegment<byte>(data.ToArray());
-        ImageResult image;
-        try
-        {
-            using var stream = new MemoryStream(file.Array!, file.Offset, file.Count, writable: false);
-            image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"texture {name}: not a readable PNG or JPEG image ({e.Message})", e);
-        }
+        var image = ImageFileDecoder.Decode(file, name);
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 

@@ -165,7 +165,7 @@ public sealed class Font : Asset
         {
             var (face, bold, italic) = FaceFor(key.Style);
             var index = face.GlyphIndex(key.Codepoint);
-            var bitmap = face.Rasterise(index, key.PixelSize);
+            var bitmap = face.Rasterise(index, key.PixelSize, Atlas.SizeLimit) ?? TooLarge(key);
             var advance = face.Advance(index, key.PixelSize);
             if (bold)
             {
@@ -179,6 +179,13 @@ public sealed class Font : Asset
         }
         // Tallest first keeps the shelves of the atlas full.
         m_rasterised.Sort(static (a, b) => b.Bitmap.Height.CompareTo(a.Bitmap.Height));
+    }
+
+    /// <summary>A glyph no atlas can hold is laid out at its advance but drawn as nothing.</summary>
+    private GlyphBitmap TooLarge(GlyphKey key)
+    {
+        Log.Warning($"font '{Name}': the glyph of U+{key.Codepoint:X4} at {key.PixelSize} pixels is larger than the {Atlas.SizeLimit}x{Atlas.SizeLimit} atlas and is not drawn");
+        return GlyphBitmap.Empty;
     }
 
     /// <summary>Places the rasterised glyphs not placed yet; false at the first that does not fit.</summary>
