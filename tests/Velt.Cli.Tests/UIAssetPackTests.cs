@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velt.Engine;
+using Velt.Engine.Tests;
 
 namespace Velt.Cli.Tests;
 
@@ -177,6 +178,41 @@ public sealed class UIAssetPackTests : IDisposable
         { "RawAssets/UI/Window.json", Window.Replace("#ff000080", "#red"), "RawAssets/UI/Window.json", "field colour: \"#red\" is not a Colour" },
         { "RawAssets/UI/Window.json", Window.Replace("\"sizeDelta\": [8, 8]", "\"size\": [8, 8]"), "RawAssets/UI/Window.json", "object Window/Icon: the rectTransform has no size" },
     };
+
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        { "RawAssets/Fonts/Body.ttf", "cmap count", "font 'Body' cannot be read: its 'cmap' table is damaged" },
+        { "RawAssets/Fonts/Body.ttf", "loca moved", "font 'Body' cannot be read: its 'loca' table is damaged" },
+        { "RawAssets/Fonts/Body.ttf", "unitsPerEm 1", "font 'Body' cannot be read: its units per em, 1, lie outside 16 to 16384" },
+        { "RawAssets/Fonts/Body.ttf", "no Unicode cmap", "font 'Body' cannot be read: its character map has no Unicode subtable" },
+        { "RawAssets/UI/Frame.png", "JPEG whose APP0 runs past its end", "texture Frame: not a readable PNG or JPEG image" },
+    };
+
+    /// <summary>The engine's own checks refuse these at load; the pack refuses them first, with the same words.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_font_or_image_is_refused_by_the_pack(string file, string fault, string problem)
+    {
+        File.WriteAllBytes(m_game.PathOf(file), file.EndsWith(".ttf")
+            ? DamagedFonts.Make(File.ReadAllBytes(m_game.PathOf(file)), fault)
+            : [0xFF, 0xD8, 0xFF, 0xE0, 0x40, 0x00]);
+
+        var result = m_game.Pack();
+
+        Assert.False(result.Succeeded);
+        Assert.Contains(result.Errors, e => e.File == file && e.Problem.Contains(problem));
+    }
+
+    [Fact]
+    public void Velt_pack_prints_a_damaged_font_as_file_and_problem()
+    {
+        File.WriteAllBytes(m_game.PathOf("RawAssets/Fonts/Body.ttf"), DamagedFonts.Make(File.ReadAllBytes(m_game.PathOf("RawAssets/Fonts/Body.ttf")), "cmap offsets"));
+
+        var pack = VeltProcess.Run(Path.Combine(m_game.Root, "data"), "pack", m_game.Game, m_game.Package);
+
+        Assert.Equal(1, pack.ExitCode);
+        Assert.Contains("RawAssets/Fonts/Body.ttf: font 'Body' cannot be read: its 'cmap' table is damaged", pack.Errors);
+    }
 
     [Theory]
     [MemberData(nameof(Problems))]

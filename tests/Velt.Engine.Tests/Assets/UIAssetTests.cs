@@ -78,6 +78,10 @@ public sealed class UIAssetTests : EngineTest
         { AssetKinds.Texture, BundleFiles.Utf8("GIF89a"), "texture bad: not a readable PNG or JPEG image" },
         { AssetKinds.Font, [0x4F, 0x54, 0x54, 0x4F, 0, 0, 0, 0, 0, 0, 0, 0], "font 'bad' has PostScript (CFF) outlines" },
         { AssetKinds.Font, BundleFiles.Utf8("not a font at all"), "font 'bad' cannot be read" },
+        { AssetKinds.Font, DamagedFonts.Make(TestFonts.LatinBytes(), "no Unicode cmap"), "font 'bad' cannot be read: its character map has no Unicode subtable" },
+        { AssetKinds.Font, DamagedFonts.Make(TestFonts.LatinBytes(), "cmap offsets"), "font 'bad' cannot be read: its 'cmap' table is damaged" },
+        // An APP0 segment whose length runs past the end of the file.
+        { AssetKinds.Texture, [0xFF, 0xD8, 0xFF, 0xE0, 0x40, 0x00], "texture bad: not a readable PNG or JPEG image" },
     };
 
     [Theory]
