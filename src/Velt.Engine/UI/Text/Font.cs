@@ -12,6 +12,8 @@ public sealed class Font : Asset
     public const int InitialAtlasSize = 256;
     public const int AtlasSizeLimit = 4096;
 
+    private static Font? s_default;
+
     private readonly Dictionary<GlyphKey, AtlasGlyph> m_glyphs = [];
     private readonly Dictionary<FontStyle, FontFace> m_faces = [];
     private readonly List<GlyphKey> m_missing = [];
@@ -39,6 +41,12 @@ public sealed class Font : Asset
     public static event Action<Font>? AtlasRebuilt;
 
     public FontAtlas Atlas { get; }
+
+    /// <summary>
+    /// DejaVu Sans, carried in the engine itself: what a text label without a font draws with, so
+    /// text left without one still shows. Read on first use; its licence lies beside it in the sources.
+    /// </summary>
+    public static Font Default => s_default ??= ReadDefault();
 
     /// <summary>Uses <paramref name="data"/>, a TrueType file, for <paramref name="style"/> in place of a synthesised face.</summary>
     public void AddFace(FontStyle style, byte[] data)
@@ -146,6 +154,14 @@ public sealed class Font : Asset
     }
 
     private FontFace Regular => m_faces[FontStyle.Normal];
+
+    private static Font ReadDefault()
+    {
+        using var resource = typeof(Font).Assembly.GetManifestResourceStream("Velt.Engine.DefaultFont.ttf")!;
+        var data = new byte[resource.Length];
+        resource.ReadExactly(data);
+        return new Font("DejaVu Sans", data);
+    }
 
     /// <summary>The face that draws <paramref name="style"/>, and which parts of the style are synthesised on it.</summary>
     private (FontFace Face, bool Bold, bool Italic) FaceFor(FontStyle style)

@@ -41,7 +41,7 @@ public class TextLabel : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>Without a font nothing is drawn.</summary>
+    /// <summary>The font set for the label; while it is null the label draws with <see cref="Engine.Font.Default"/>.</summary>
     [TemplateField("font")]
     public Font? Font
     {
@@ -116,7 +116,10 @@ public class TextLabel : Graphic, ILayoutElement
     /// <summary>Screen pixels per canvas unit: glyphs are rasterised at the size they are shown.</summary>
     public float PixelsPerUnit => Canvas?.RootCanvas.ScaleFactor ?? 1f;
 
-    public override Texture MainTexture => m_font == null ? Texture.White : FontTexture.Of(m_font);
+    /// <summary>What the text is drawn with: its font, or the engine's default one.</summary>
+    public Font DrawnFont => m_font ?? Engine.Font.Default;
+
+    public override Texture MainTexture => FontTexture.Of(DrawnFont);
 
     /// <summary>True while the mesh is generated: a rebuild of the atlas then re-batches the label but does not mark its mesh again.</summary>
     protected bool AtlasRebuiltSuspended { get; set; }
@@ -129,8 +132,6 @@ public class TextLabel : Graphic, ILayoutElement
         get
         {
             m_sizesRead = true;
-            if (m_font == null)
-                return 0;
             var ppu = PixelsPerUnit;
             if (!m_preferredWidth.Matches(ppu, 0))
             {
@@ -154,7 +155,7 @@ public class TextLabel : Graphic, ILayoutElement
         get
         {
             m_sizesRead = true;
-            if (m_font == null || RectangleTransform is not { } rectangle)
+            if (RectangleTransform is not { } rectangle)
                 return 0;
             var ppu = PixelsPerUnit;
             var width = rectangle.Rectangle.Width;
@@ -178,7 +179,7 @@ public class TextLabel : Graphic, ILayoutElement
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)
     {
         var settings = m_settings;
-        settings.Font = m_font;
+        settings.Font = DrawnFont;
         settings.FontSize = m_fontSize;
         settings.FontStyle = m_fontStyle;
         settings.Colour = Colour;
@@ -216,12 +217,10 @@ public class TextLabel : Graphic, ILayoutElement
 
     /// <summary>
     /// Lays the text out in the rectangle and adds its quads, every vertex of the generator but the
-    /// trailing caret quad, in canvas units. Nothing without a font.
+    /// trailing caret quad, in canvas units.
     /// </summary>
     protected override void PopulateMesh(VertexBufferBuilder builder)
     {
-        if (m_font == null)
-            return;
         Generate(m_text, GetGenerationSettings(RectangleTransform!.Rectangle.Size));
         var offset = PixelSnapOffset();
         var unitsPerPixel = 1f / PixelsPerUnit;
@@ -307,17 +306,17 @@ public class TextLabel : Graphic, ILayoutElement
 
     private void Register()
     {
-        if (m_font != null && IsActiveAndEnabled && !m_registered)
+        if (IsActiveAndEnabled && !m_registered)
         {
-            FontUsers.Add(m_font, this);
+            FontUsers.Add(DrawnFont, this);
             m_registered = true;
         }
     }
 
     private void Unregister()
     {
-        if (m_font != null && m_registered)
-            FontUsers.Remove(m_font, this);
+        if (m_registered)
+            FontUsers.Remove(DrawnFont, this);
         m_registered = false;
     }
 

@@ -37,20 +37,48 @@ public sealed class TextLabelDrawingTests : TextLabelTest
     }
 
     [Fact]
-    public void Without_a_font_or_a_text_nothing_is_drawn_and_nothing_fails()
+    public void A_label_without_a_font_draws_with_the_default_font_and_an_empty_text_draws_nothing()
     {
         var canvas = OverlayCanvas();
         using var log = LogCapture.Begin();
-        var fontless = Add<TextLabel>("Fontless", canvas.Transform, new Vector2(100, 50));
-        fontless.Text = "nothing";
+        var fontless = Add<TextLabel>("Fontless", canvas.Transform, new Vector2(200, 50));
+        fontless.FontSize = 20;
+        fontless.Text = "shown";
         Label(canvas.Transform, TestFonts.Latin(), "", new Vector2(100, 50));
 
         Frame();
 
-        Assert.Equal(0, Drawn.VertexCount);
-        Assert.Same(Texture.White, fontless.MainTexture);
+        Assert.Null(fontless.Font);
+        Assert.Same(Font.Default, fontless.DrawnFont);
+        Assert.Equal(4 * 5, Drawn.VertexCount);
+        Assert.Same(FontTexture.Of(Font.Default), Assert.Single(Drawn.Batches.ToArray()).Texture);
+        AssertEveryGlyphSamplesInk();
+        Assert.True(fontless.PreferredWidth > 0);
         Assert.Empty(log.Lines(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_character_the_font_lacks_draws_the_fonts_missing_glyph_box()
+    {
+        var canvas = OverlayCanvas();
+        var font = TestFonts.Latin();
+        // DejaVu Sans has no Chinese: both characters are its glyph 0, the box.
+        var label = Label(canvas.Transform, font, "A漢你", new Vector2(200, 50));
+
+        Frame();
+
+        Assert.False(font.HasCharacter('漢'));
+        var vertices = label.CachedTextGenerator.Vertices;
+        var letter = vertices.Slice(0, 4);
+        var box = vertices.Slice(4, 4);
+        var otherBox = vertices.Slice(8, 4);
+        Assert.Equal(Size(box), Size(otherBox));
+        Assert.NotEqual(Size(letter), Size(box));
+        Assert.True(InkUnder(label.MainTexture, box) > 0);
+        Assert.Equal(InkUnder(label.MainTexture, box), InkUnder(label.MainTexture, otherBox));
+    }
+
+    private static Vector3 Size(ReadOnlySpan<UIVertex> quad) => quad[2].Position - quad[0].Position;
 
     [Theory]
     [InlineData("Ho")]
