@@ -47,6 +47,22 @@ public sealed class WindowTextTests : WindowTest
         Assert.Equal(0, Count(picture, 240, 25, 305, 40, IsInk));
     }
 
+    [SkippableFact]
+    public void A_label_without_a_font_shows_its_text_in_the_default_font_with_boxes_for_missing_glyphs()
+    {
+        var canvas = Scene.OverlayCanvas();
+        Scene.Image("Back", canvas.Transform, new Vector2(310, 230), Vector2.Zero, colour: new Colour(0.12f, 0.16f, 0.3f));
+        Label("No font", canvas.Transform, null, "No font set", new Vector2(280, 40), new Vector2(0, 40), 24, TextAlignment.MiddleCenter);
+        // DejaVu Sans has no Chinese: the two characters show its missing-glyph box.
+        Label("Missing", canvas.Transform, null, "box: 漢字", new Vector2(280, 40), new Vector2(0, -30), 24, TextAlignment.MiddleCenter);
+
+        var picture = Window.RunFramesAndCapture(3);
+
+        Screenshots.AssertMatches(picture, "default-font");
+        Assert.True(Count(picture, 40, 140, 280, 180, IsInk) > 200, "the label without a font shows no text");
+        Assert.True(Count(picture, 170, 70, 240, 110, IsInk) > 100, "the missing glyphs show no boxes");
+    }
+
     private static bool IsInk(Colour32 c) => c.R > 150 && c.G > 150 && c.B > 150;
 
     private static bool IsRed(Colour32 c) => c.R > 180 && c.G < 110 && c.B < 110;
@@ -63,7 +79,7 @@ public sealed class WindowTextTests : WindowTest
         return count;
     }
 
-    private static TextLabel Label(string name, Transform parent, Font font, string text, Vector2 size, Vector2 position, float fontSize, TextAlignment alignment)
+    private static TextLabel Label(string name, Transform parent, Font? font, string text, Vector2 size, Vector2 position, float fontSize, TextAlignment alignment)
     {
         var rectangle = SceneObject.WithRectangle(name, parent).RectangleTransform!;
         rectangle.SizeDelta = size;
