@@ -39,6 +39,28 @@ public sealed class TextLabelScriptTests
     }
 
     [Fact]
+    public void A_label_a_script_makes_without_a_font_shows_its_text_in_the_default_font()
+    {
+        using var game = new LuaGame(("Lua/App/Main.lua", """
+            local E = Velt.Engine
+            function Main()
+              local root = E.SceneObject.WithRectangle('Root')
+              root:AddComponent(E.Canvas)
+              local title = E.SceneObject.WithRectangle('Title', root.Transform)
+              title:AddComponent(E.TextLabel).Text = 'Hello'
+            end
+            """));
+        game.Start();
+        LuaGame.Step();
+
+        var label = SceneObject.Find("Title")!.GetComponent<TextLabel>()!;
+        Assert.Null(label.Font);
+        Assert.Equal(4 * 5, label.Mesh.VertexCount);
+        Assert.Equal("DejaVu Sans", LuaGame.Eval("Velt.Engine.SceneObject.Find('Title'):GetComponent(Velt.Engine.TextLabel).DrawnFont.Name"));
+        Assert.Equal("DejaVu Sans", LuaGame.Eval("Velt.Engine.Font.Default.Name"));
+    }
+
+    [Fact]
     public void A_bad_font_size_from_a_script_names_the_label()
     {
         using var game = new LuaGame(("Lua/App/Main.lua", "function Main() end"));

@@ -58,6 +58,22 @@ public sealed class TextLabelDrawingTests : TextLabelTest
     }
 
     [Fact]
+    public void A_template_label_that_names_no_font_shows_its_text()
+    {
+        var template = ObjectTemplate.Parse("Panel", """
+            {"objects": [{"name": "Panel", "rectTransform": {"sizeDelta": [300, 80]}, "components": [{"type": "Canvas"}],
+              "children": [{"name": "Title", "rectTransform": {"sizeDelta": [300, 80]}, "components": [{"type": "TextLabel", "fields": {"text": "Hello", "fontSize": 24}}]}]}]}
+            """, "UI/Panel.json");
+
+        var panel = template.InstantiateAll()[0];
+        Frame();
+
+        Assert.Equal(4 * 5, Drawn.VertexCount);
+        Assert.Same(Font.Default, panel.Transform.GetChild(0).SceneObject.GetComponent<TextLabel>()!.DrawnFont);
+        AssertEveryGlyphSamplesInk();
+    }
+
+    [Fact]
     public void A_character_the_font_lacks_draws_the_fonts_missing_glyph_box()
     {
         var canvas = OverlayCanvas();
