@@ -4,7 +4,8 @@ using System.Reflection;
 namespace Velt.Engine.Tests;
 
 /// <summary>
-/// Seeded mutations of the committed fonts and images, decoded as bundles decode them, in a child
+/// Seeded mutations of the committed fonts and images (a paletted and an RGBA PNG, a baseline JPEG),
+/// decoded as bundles decode them (the pack stores these files unchanged), in a child
 /// process: a crash fails the test with the case that caused it instead of ending the run, a case
 /// that does not end in time fails as a hang, and any exception other than a refusal fails too.
 /// The seeds are fixed, so a failure names a case that can be run again.
@@ -19,6 +20,7 @@ public sealed class FontImageFuzzTests
         { AssetKinds.Font, "UI/Text/Fonts/WenQuanYiMicroHeiSubset.ttf", 2, 300 },
         { AssetKinds.Texture, "UI/Images/tiny.png", 3, 2000 },
         { AssetKinds.Texture, "UI/Images/green.jpg", 4, 2000 },
+        { AssetKinds.Texture, "Samples/Knob.png", 5, 2000 },
     };
 
     [Theory]
