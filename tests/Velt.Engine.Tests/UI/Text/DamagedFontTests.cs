@@ -26,6 +26,21 @@ public sealed class DamagedFontTests : EngineTest
     }
 
     [Fact]
+    public void Glyphs_whose_bitmaps_would_take_gigabytes_or_overflow_their_size_are_not_drawn()
+    {
+        var font = new Font("Huge", DamagedFonts.Make(TestFonts.LatinBytes(), "unitsPerEm 16"));
+        using var log = LogCapture.Begin();
+
+        font.RasteriseCharacters("W", 100);
+        font.RasteriseCharacters("W", 40_000);
+
+        Assert.True(font.TryGetGlyph('W', 40_000, FontStyle.Normal, out var glyph));
+        Assert.False(glyph.HasInk);
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count(l => l.Contains("font 'Huge': the glyph of U+0057")));
+        Assert.Equal(Font.InitialAtlasSize, font.Atlas.Width);
+    }
+
+    [Fact]
     public void The_committed_fonts_pass_the_check_whole()
     {
         var chinese = TestFonts.Chinese();

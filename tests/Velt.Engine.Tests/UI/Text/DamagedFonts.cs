@@ -9,8 +9,6 @@ namespace Velt.Engine.Tests;
 /// </summary>
 internal static class DamagedFonts
 {
-    public static TheoryData<string> Names => new(Faults.Keys);
-
     /// <summary>Each fault applied to a copy of <paramref name="font"/>, a TrueType file.</summary>
     public static byte[] Make(byte[] font, string fault)
     {
@@ -39,6 +37,8 @@ internal static class DamagedFonts
             WriteUInt16(f, at + 12, (ushort)glyph);
         },
         ["unitsPerEm 1"] = f => WriteUInt16(f, TableStart(f, "head") + 18, 1),
+        // Allowed, but every glyph comes out 128 times its size.
+        ["unitsPerEm 16"] = f => WriteUInt16(f, TableStart(f, "head") + 18, 16),
         // Every character map subtable marked as some other platform's.
         ["no Unicode cmap"] = f =>
         {
