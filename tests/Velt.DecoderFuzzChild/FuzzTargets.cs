@@ -11,6 +11,9 @@ internal sealed record FuzzTarget(Func<string, string, Func<byte[], bool>> Prepa
 
 internal static class FuzzTargets
 {
+    /// <summary>Latin, Chinese, symbols and a character beyond the basic plane: each character map format gets looked up.</summary>
+    private const string FontSample = "AVWaeé€漢你 0.,ĀЖאกﬁ\uFFFD\U0001F600";
+
     public static FuzzTarget Find(string name) => name switch
     {
         "manifest" => new(InWritableFile("manifest.txt", ParsesManifest), e => e is FormatException),
@@ -22,8 +25,23 @@ internal static class FuzzTargets
         "sprite" => new(Sprite, e => e is InvalidDataException),
         "language" => new(InWritableFile("lang.json", path => Lang.InitWithName(path) != null), static _ => false),
         "audio" => new(static (_, _) => bytes => AudioClip.Decode("clip", bytes) != null, e => e is InvalidDataException),
+        "font" => new(static (_, _) => UsesFont, e => e is InvalidDataException or NotSupportedException),
+        "image" => new(static (_, _) => bytes => Texture.Decode(bytes, "fuzz") != null, e => e is InvalidDataException),
         _ => throw new ArgumentException($"no fuzz target {name}"),
     };
+
+    /// <summary>A font read, then asked for what text asks of it: glyphs at two sizes, advances and kerning.</summary>
+    private static bool UsesFont(byte[] bytes)
+    {
+        var font = new Font("fuzz", bytes);
+        foreach (var size in new[] { 12, 48 })
+        {
+            font.RasteriseCharacters(FontSample, size);
+            for (var i = 1; i < FontSample.Length; i++)
+                _ = font.GetAdvance(FontSample[i], size) + font.GetKerning(FontSample[i - 1], FontSample[i], size);
+        }
+        return true;
+    }
 
     private static bool ParsesManifest(string path)
     {

@@ -68,6 +68,8 @@ internal static class Mutator
     private static int Offset(Random random, byte[] bytes)
     {
         const int Ends = 256;
+        if (IsTrueType(bytes) && random.Next(2) == 0)
+            return InsideAFontTable(random, bytes);
         var length = bytes.Length;
         return random.Next(4) switch
         {
@@ -76,6 +78,23 @@ internal static class Mutator
             2 => NearMarker(random, bytes),
             _ => random.Next(length),
         };
+    }
+
+    private static bool IsTrueType(byte[] bytes) => bytes.Length > 12 && bytes.AsSpan(0, 4).SequenceEqual<byte>([0, 1, 0, 0]);
+
+    /// <summary>
+    /// Inside a table of a font, picked from its directory, near the table's start half of the time:
+    /// most of a font is glyph outlines, but its counts and offsets sit at the starts of its small tables.
+    /// </summary>
+    private static int InsideAFontTable(Random random, byte[] font)
+    {
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        var entry = 12 + 16 * random.Next(Math.Max(tables, 1));
+        if (entry + 16 > font.Length)
+            return random.Next(font.Length);
+        var start = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(entry + 8)), (uint)font.Length - 1);
+        var length = (int)Math.Clamp(BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(entry + 12)), 1, (uint)(font.Length - start));
+        return start + random.Next(random.Next(2) == 0 ? Math.Min(length, 256) : length);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class DecoderFuzzTests(FuzzCorpus corpus, ITestOutputHelper output
         { "sprite", 3000 },
         { "language", 3000 },
         { "audio", 1500 },
+        { "font", 600 },
+        { "image", 3000 },
     };
 
     [Theory]

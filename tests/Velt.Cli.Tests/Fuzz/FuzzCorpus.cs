@@ -4,11 +4,12 @@ using Velt.Engine;
 namespace Velt.Cli.Tests.Fuzz;
 
 /// <summary>
-/// Real inputs of every decoder, made by the packer: the demo (with a data asset and sounds added)
-/// and the controls sample are packed in this process, and the package, its manifest, language files
-/// and bundles, and the templates, sprites, data assets, dependency manifest and sounds inside the
-/// bundles become one folder of files per decoder. Bundles holding fonts or images are left out of
-/// the bundle corpus: those decoders are fuzzed by their own tests.
+/// Real inputs of every decoder, made by the packer: the demo (with a data asset, sounds, a Chinese
+/// font, a paletted PNG and a JPEG added) and the controls sample are packed in this process, and the
+/// package, its manifest, language files and bundles, and the templates, sprites, data assets,
+/// dependency manifest, sounds, fonts and images inside the bundles become one folder of files per
+/// decoder. Bundles holding fonts or images are left out of the bundle corpus: damage to them would
+/// mostly land in the font or image, which have targets of their own.
 /// </summary>
 public sealed class FuzzCorpus : IDisposable
 {
@@ -19,6 +20,7 @@ public sealed class FuzzCorpus : IDisposable
         [AssetKinds.Sprite] = "sprite",
         [AssetKinds.Manifest] = "bundle-manifest",
         [AssetKinds.Audio] = "audio",
+        [AssetKinds.Texture] = "image",
     };
 
     private int m_files;
@@ -32,7 +34,10 @@ public sealed class FuzzCorpus : IDisposable
             var game = Path.Combine(Folder, "games", sample);
             GameFolder.CopyFolder(Path.Combine(VeltProcess.RepositoryRoot, "samples", sample), game);
             if (sample == "demo")
+            {
                 AddDataAndSounds(game);
+                AddFontAndImages(game);
+            }
             var package = Path.Combine(Folder, "packages", sample + ".zip");
             var result = new Pack.Packer(game, package, Path.Combine(Folder, "cache", sample), new Pack.PackProgress(TextWriter.Null, TextWriter.Null, terminal: false, "velt pack")).Run();
             Assert.True(result.Succeeded, string.Join("\n", result.Errors));
@@ -67,7 +72,10 @@ public sealed class FuzzCorpus : IDisposable
                 if (s_targetOfKind.TryGetValue(kind, out var target))
                     Add(target, asset);
                 else if (kind == AssetKinds.Font)
+                {
+                    Add("font", asset);
                     File.WriteAllBytes(Path.Combine(Folder, "font.ttf"), asset);
+                }
             }
         }
     }
@@ -92,6 +100,17 @@ public sealed class FuzzCorpus : IDisposable
             "tint": "#ff8000", "note": { "asset": "Texts/Welcome" },
             "entries": [ { "name": "smile", "rect": [0, 0, 16, 16], "values": [1, 2, 3] }, { "name": "frown", "rect": [16, 0, 16, 16] } ] } }
         """);
+    }
+
+    /// <summary>Other formats than the samples hold: a font of another maker and encoding, a paletted PNG, a JPEG.</summary>
+    private static void AddFontAndImages(string game)
+    {
+        var fixtures = Path.Combine(VeltProcess.RepositoryRoot, "tests", "Velt.Engine.Tests", "UI");
+        var raw = Path.Combine(game, "RawAssets");
+        Directory.CreateDirectory(Path.Combine(raw, "Images"));
+        File.Copy(Path.Combine(fixtures, "Text", "Fonts", "WenQuanYiMicroHeiSubset.ttf"), Path.Combine(raw, "Fonts", "Chinese.ttf"));
+        File.Copy(Path.Combine(fixtures, "Images", "tiny.png"), Path.Combine(raw, "Images", "tiny.png"));
+        File.Copy(Path.Combine(fixtures, "Images", "green.jpg"), Path.Combine(raw, "Images", "green.jpg"));
     }
 
     private static byte[] Read(ZipArchiveEntry entry)
