@@ -32,6 +32,13 @@ internal readonly struct FontTable(byte[] data, string fontName, string tag, int
         return BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(start + (int)at));
     }
 
+    /// <summary>The <paramref name="count"/> bytes from <paramref name="at"/>, which must lie inside the table.</summary>
+    public ReadOnlySpan<byte> Bytes(long at, long count)
+    {
+        Require(at, count);
+        return data.AsSpan(start + (int)at, (int)count);
+    }
+
     /// <summary>Throws unless the <paramref name="count"/> bytes from <paramref name="at"/> lie inside the table.</summary>
     public void Require(long at, long count)
     {

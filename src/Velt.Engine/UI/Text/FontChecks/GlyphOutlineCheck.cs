@@ -100,22 +100,27 @@ internal static class GlyphOutlineCheck
             at += 2L * contours;
             at += 2 + glyf.UInt16(at);
 
+            Inside(glyph, at, end);
+            var rest = glyf.Bytes(at, end - at);
+            var read = 0;
             long coordinateBytes = 0;
             for (var point = 0; point < points;)
             {
-                Inside(glyph, at + 1, end);
-                var flags = glyf.UInt8(at++);
+                if (read >= rest.Length)
+                    throw Overrun(glyph, end);
+                var flags = rest[read++];
                 var repeats = 0;
                 if ((flags & 8) != 0)
                 {
-                    Inside(glyph, at + 1, end);
-                    repeats = glyf.UInt8(at++);
+                    if (read >= rest.Length)
+                        throw Overrun(glyph, end);
+                    repeats = rest[read++];
                 }
                 var count = Math.Min(repeats + 1, points - point);
                 coordinateBytes += count * (CoordinateSize(flags, 0x02, 0x10) + CoordinateSize(flags, 0x04, 0x20));
                 point += count;
             }
-            Inside(glyph, at + coordinateBytes, end);
+            Inside(glyph, at + read + coordinateBytes, end);
             var total = points + 2 * contours;
             if (total > MaxGlyphPoints)
                 throw glyf.Damaged($"glyph {glyph} has {points} points, more than {MaxGlyphPoints}");
@@ -164,8 +169,11 @@ internal static class GlyphOutlineCheck
         private void Inside(int glyph, long at, long end)
         {
             if (at > end)
-                throw glyf.Damaged($"glyph {glyph} runs past its {end - offsets[glyph]} bytes");
+                throw Overrun(glyph, end);
         }
+
+        private InvalidDataException Overrun(int glyph, long end) =>
+            glyf.Damaged($"glyph {glyph} runs past its {end - offsets[glyph]} bytes");
 
         /// <summary>A coordinate is one byte when short, none when it repeats the last, two bytes otherwise.</summary>
         private static int CoordinateSize(byte flags, int isShort, int isSameOrPositive) =>
