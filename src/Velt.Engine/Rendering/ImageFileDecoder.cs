@@ -33,7 +33,7 @@ internal static class ImageFileDecoder
         {
             var info = ImageInfo.FromStream(stream) ?? throw Invalid(name, "not a readable PNG or JPEG image");
             if (info.Width > SizeLimit || info.Height > SizeLimit || (long)info.Width * info.Height > PixelLimit)
-                throw Invalid(name, $"{info.Width} x {info.Height} is larger than the largest texture, {SizeLimit} x {SizeLimit} and {PixelLimit / 1_000_000} million pixels");
+                throw Invalid(name, $"{info.Width} x {info.Height} is larger than a texture may be: {SizeLimit} a side and {PixelLimit} pixels in all");
             if (IsPng(file) && RowBytes(info) * info.Height > DeflateExpansion * file.Count)
                 throw Invalid(name, $"{info.Width} x {info.Height} pixels cannot come from a file of {file.Count} bytes");
             stream.Position = 0;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Velt.Engine.Tests.UI;
@@ -39,6 +40,33 @@ public sealed class TextureTests
     {
         var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(data, "broken.png"));
         Assert.Contains("broken.png", error.Message);
+    }
+
+    /// <summary>The committed 4 x 2 PNG (280 bytes) with its header's size changed: a few bytes that claim a lot.</summary>
+    [Theory]
+    [InlineData(20_000u, 2u, "20000 x 2 is larger than a texture may be")]
+    [InlineData(8_192u, 8_193u, "8192 x 8193 is larger than a texture may be")]
+    [InlineData(8_192u, 4_000u, "8192 x 4000 pixels cannot come from a file of 280 bytes")]
+    public void A_png_that_claims_more_pixels_than_it_can_hold_is_refused_before_it_is_decoded(uint width, uint height, string problem)
+    {
+        var png = File.ReadAllBytes(ImagePath("tiny.png"));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+
+        var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(png, "claims.png"));
+
+        Assert.Contains($"texture claims.png: {problem}", error.Message);
+    }
+
+    [Fact]
+    public void A_png_chunk_longer_than_the_file_is_refused_before_the_decoder_sizes_a_buffer_by_it()
+    {
+        var png = File.ReadAllBytes(ImagePath("tiny.png"));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(8), 0xFFFF_FF00);
+
+        var error = Assert.Throws<InvalidDataException>(() => Texture.Decode(png, "claims.png"));
+
+        Assert.Contains("texture claims.png: a PNG chunk of 4294967040 bytes runs past the end of the file", error.Message);
     }
 
     [Fact]
