@@ -110,12 +110,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private object?[] RunChunk(byte[] bytes, string chunkName)
     {
         var top = BeginCall();
-        var name = LuaStrings.CString(chunkName);
-        int status;
-        fixed (byte* p = bytes)
-        fixed (byte* n = name)
-            status = LuaApi.luaL_loadbufferx(Handle, p, (nuint)bytes.Length, n, null);
-        if (status != LuaApi.LUA_OK)
+        if (!LuaLoader.LoadText(Handle, bytes, chunkName))
         {
             var message = LuaStrings.ToText(Handle, -1) ?? "";
             LuaApi.lua_settop(Handle, top);
