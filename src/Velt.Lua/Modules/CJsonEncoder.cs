@@ -61,7 +61,7 @@ internal sealed unsafe class CJsonEncoder
         {
             switch (m_config.EncodeInvalidNumbers)
             {
-                case 0: throw new CJsonException("Cannot serialise number: must not be NaN or Infinity");
+                case 0: throw new CJsonException("Cannot serialise number: must not be NaN or Inf");
                 case 2: m_output.AddAscii("null"); return;
             }
         }
@@ -175,7 +175,7 @@ internal sealed unsafe class CJsonEncoder
                     m_output.Add((byte)'"');
                     break;
                 default:
-                    throw new CJsonException("Cannot serialise table: table key must be a number or string");
+                    throw new CJsonException($"Cannot serialise {LuaStrings.TypeName(LuaApi.lua_type(L, top - 1))}: table key must be a number or string");
             }
             m_output.Add((byte)':');
             Encode(top, depth);
