@@ -6,13 +6,13 @@ namespace Velt.Lua.Modules;
 
 /// <summary>
 /// The "struct" module: pack, unpack and size of binary records. Formats: '&lt;' '&gt;' endianness, '!n'
-/// alignment, x b B h H l L T iN IN f d s cN c0. Numbers pass through a double and are truncated, with no
-/// overflow check.
+/// alignment, x b B h H l L T iN IN (N up to 32) f d s cN c0. Floats are truncated with no overflow check, Lua
+/// integers packed exactly; integers wider than 8 bytes carry the 64-bit value, sign-extended.
 /// </summary>
 public static unsafe class LuaStruct
 {
     private const int MaxAlign = 8;
-    private const int MaxIntSize = 8;
+    private const int MaxIntSize = 32;
 
     /// <summary>Opens the module as the global "struct" and in package.loaded.</summary>
     public static void Open(LuaState state)
@@ -132,9 +132,8 @@ public static unsafe class LuaStruct
                         output.Add(0);
                         break;
                     case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
-                        var number = CheckNumber(L, argument++, "pack");
-                        var bits = number < 0 ? unchecked((ulong)(long)number) : (ulong)number;
-                        PutInteger(output, bits, size, format.LittleEndian);
+                        var integer = CheckInteger(L, argument++);
+                        PutInteger(output, unchecked((ulong)integer), size, format.LittleEndian, integer < 0);
                         break;
                     case 'f':
                         PutInteger(output, BitConverter.SingleToUInt32Bits((float)CheckNumber(L, argument++, "pack")), 4, format.LittleEndian);
@@ -267,17 +266,16 @@ public static unsafe class LuaStruct
         }
     }
 
-    private static void PutInteger(ByteBuffer output, ulong value, int size, bool littleEndian)
+    /// <summary>The low <paramref name="size"/> bytes of <paramref name="value"/>; bytes past the eighth are its sign.</summary>
+    private static void PutInteger(ByteBuffer output, ulong value, int size, bool littleEndian, bool negative = false)
     {
         var bytes = output.Reserve(size);
         for (var i = 0; i < size; i++)
-        {
-            bytes[littleEndian ? i : size - 1 - i] = (byte)value;
-            value >>= 8;
-        }
+            bytes[littleEndian ? i : size - 1 - i] = i < 8 ? (byte)(value >> (8 * i)) : negative ? (byte)0xff : (byte)0;
         output.Advance(size);
     }
 
+    /// <summary>The integer in <paramref name="bytes"/>; of a field wider than 8 bytes, its low 8 bytes.</summary>
     private static long GetInteger(ReadOnlySpan<byte> bytes, bool littleEndian, bool signed)
     {
         ulong value = 0;
@@ -301,6 +299,18 @@ public static unsafe class LuaStruct
         LuaApi.lua_type(L, idx) is LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER
             ? LuaStrings.View(L, idx)
             : throw new InvalidOperationException($"bad argument #{idx} to '{function}' (string expected, got {LuaStrings.TypeName(LuaApi.lua_type(L, idx))})");
+
+    /// <summary>
+    /// An integer to pack: a Lua integer exactly (5.4 has them, so nothing is lost), a float truncated, and
+    /// saturated at the 64-bit limits.
+    /// </summary>
+    private static long CheckInteger(nint L, int idx)
+    {
+        if (LuaApi.lua_isinteger(L, idx) != 0)
+            return LuaApi.lua_tointegerx(L, idx, null);
+        var number = CheckNumber(L, idx, "pack");
+        return number < 0 ? (long)number : unchecked((long)(ulong)number);
+    }
 
     private static double CheckNumber(nint L, int idx, string function)
     {
