@@ -34,6 +34,8 @@ public sealed unsafe partial class LuaState : IDisposable
         Classes = new LuaClassRegistry(Handle);
         try
         {
+            // Generational, as the standalone interpreter runs: scripts make many short-lived strings and tables.
+            LuaApi.lua_gc(Handle, LuaApi.LUA_GCGEN, 0, 0);
             LuaApi.luaL_openlibs(Handle);
             CreateObjectCache();
             Bootstrap();
@@ -235,7 +237,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a full Lua collection (lets go of every C# object no script holds).</summary>
     public void CollectGarbage()
     {
-        LuaApi.lua_gc(Handle, 2, 0);
+        LuaApi.lua_gc(Handle, LuaApi.LUA_GCCOLLECT, 0);
         ReleaseAbandonedReferences();
     }
 

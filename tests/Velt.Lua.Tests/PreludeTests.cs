@@ -68,6 +68,19 @@ public sealed class PreludeTests : IDisposable
         Assert.Equal(expected, (double)Run(code)!, 12);
 
     [Fact]
+    public void TheCollectorRunsGenerationalAndStillFreesGarbage()
+    {
+        var results = m_state.DoString("""
+            local before = collectgarbage('count')
+            local s = ''
+            for i = 1, 20000 do s = s .. 'x' end
+            collectgarbage()
+            return collectgarbage('generational'), collectgarbage('count') - before < 1024
+            """);
+        Assert.Equal(new object?[] { "generational", true }, results);
+    }
+
+    [Fact]
     public void FunctionEnvironmentsAndModulesWork()
     {
         var results = m_state.DoString("""
