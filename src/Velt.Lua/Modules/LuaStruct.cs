@@ -106,10 +106,14 @@ public static unsafe class LuaStruct
         {
             if (m_at >= m_text.Length || !char.IsAsciiDigit((char)m_text[m_at]))
                 return fallback;
-            var value = 0;
+            var value = 0L;
             while (m_at < m_text.Length && char.IsAsciiDigit((char)m_text[m_at]))
-                value = checked(value * 10 + (m_text[m_at++] - '0'));
-            return value;
+            {
+                value = value * 10 + (m_text[m_at++] - '0');
+                if (value > int.MaxValue)
+                    throw new InvalidOperationException($"size in the format is too large (more than {int.MaxValue})");
+            }
+            return (int)value;
         }
     }
 
@@ -214,9 +218,11 @@ public static unsafe class LuaStruct
                         {
                             if (results == 0 || LuaApi.lua_type(L, -1) != LuaApi.LUA_TNUMBER)
                                 throw new InvalidOperationException("format 'c0' needs a previous size");
-                            size = (int)LuaMarshal.ToInt64(L, -1);
+                            var length = LuaMarshal.ToInt64(L, -1);
                             LuaApi.lua_pop(L, 1);
                             results--;
+                            Need(data, pos, length);
+                            size = (int)length;
                         }
                         Need(data, pos, size);
                         LuaStrings.Push(L, data.Slice(pos, size));
@@ -249,12 +255,14 @@ public static unsafe class LuaStruct
         try
         {
             var format = new Format(CheckString(L, 1, "size"));
-            var total = 0;
+            var total = 0L;
             while (format.Next(out var option, out var size))
             {
                 if (option == 's' || option == 'c' && size == 0)
                     throw new InvalidOperationException("options 'c0' - 's' have undefined sizes");
-                total += format.Padding(total, option, size) + size;
+                total += format.Padding((int)total, option, size) + size;
+                if (total > int.MaxValue)
+                    throw new InvalidOperationException($"size of the format is too large (more than {int.MaxValue})");
             }
             LuaApi.lua_pushinteger(L, total);
             return 1;
@@ -289,9 +297,9 @@ public static unsafe class LuaStruct
         return unchecked((long)value);
     }
 
-    private static void Need(ReadOnlySpan<byte> data, int pos, int size)
+    private static void Need(ReadOnlySpan<byte> data, int pos, long size)
     {
-        if (pos + size > data.Length)
+        if (size < 0 || pos + size > data.Length)
             throw new InvalidOperationException("bad argument #2 to 'unpack' (data string too short)");
     }
 
