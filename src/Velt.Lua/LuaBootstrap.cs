@@ -9,16 +9,17 @@ internal static class LuaBootstrap
     public const string Code = """
         local search, loadScript = ...
         local traceback, setmetatable = debug.traceback, setmetatable
-        local rawload, rawloadfile = load, loadfile
+        -- Called as fields, so that argument errors name 'load' and 'loadfile'.
+        local stock = { load = load, loadfile = loadfile }
 
         -- A binary chunk is trusted by the VM as it stands, so a crafted one can break the process:
         -- every way of loading takes text only, whatever mode a script asks for.
         function load(chunk, name, mode, ...)
-          return rawload(chunk, name, "t", ...)
+          return stock.load(chunk, name, "t", ...)
         end
 
         function loadfile(filename, mode, ...)
-          return rawloadfile(filename, "t", ...)
+          return stock.loadfile(filename, "t", ...)
         end
 
         -- No native code and no shell for scripts.

@@ -48,11 +48,13 @@ public sealed class SandboxTests : IDisposable
         var results = m_folder.State.DoString("""
             local withEnv = load('return x', 'chunk', 'b', { x = 5 })()
             local ok, message = pcall(load('return x', 'noenv', 't', nil))
-            return withEnv, ok, message
+            return withEnv, ok, message, select(2, pcall(load)), select(2, pcall(loadfile, {}))
             """);
         Assert.Equal(5.0, results[0]);
         Assert.Equal(false, results[1]);
         Assert.Contains("_ENV", (string)results[2]!);
+        Assert.EndsWith("bad argument #1 to 'load' (function expected, got nil)", (string)results[3]!);
+        Assert.EndsWith("bad argument #1 to 'loadfile' (string expected, got table)", (string)results[4]!);
     }
 
     [Fact]
