@@ -10,8 +10,10 @@ namespace Velt.Bench;
 /// standalone lua5.4 (`apt-get install lua5.4`), one process per run, so its start-up (about 1 ms) counts.
 /// Host runs the script in a fresh state of our layer, as the engine makes one (generational collector);
 /// HostIncremental does the same after switching the state to the incremental collector, as states ran before.
+/// On a shared machine the minimum is the figure to compare; the mean carries other processes' load.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 20)]
+[MinColumn, MedianColumn]
 public class ScriptsAgainstStandaloneLua
 {
     private const string Standalone = "/usr/bin/lua5.4";
