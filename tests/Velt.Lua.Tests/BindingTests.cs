@@ -78,6 +78,11 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("test:1: Velt.Lua.Tests.Widths.Take: " + expected, Fails($"Velt.Lua.Tests.Widths.Take({arguments})"));
 
     [Fact]
+    public void PropertiesRefuseIntegersOutOfRangeToo() =>
+        Assert.Equal("test:1: Velt.Lua.Tests.Counter.Value: argument 1 expects an integer from -2147483648 to 2147483647, got nan",
+            Fails("Velt.Lua.Tests.Counter.New().Value = 0/0"));
+
+    [Fact]
     public void MembersThatCannotCrossAreLeftOutAndTheRestBinds()
     {
         var results = m_state.DoString("""
