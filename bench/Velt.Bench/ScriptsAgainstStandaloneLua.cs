@@ -5,8 +5,8 @@ using Velt.Lua;
 namespace Velt.Bench;
 
 /// <summary>
-/// The same Lua scripts (Scripts/*.lua: a numeric loop, string building and gsub, table insert and iteration,
-/// method calls on tables, and an empty one for the fixed costs) run three ways. The baseline is Debian's
+/// The same Lua scripts (Scripts/*.lua: a numeric loop, string building alone, string building with gsub,
+/// table insert and iteration, method calls on tables, and an empty one for the fixed costs) run three ways. The baseline is Debian's
 /// standalone lua5.4 (`apt-get install lua5.4`), one process per run, so its start-up (about 1 ms) counts.
 /// Host runs the script in a fresh state of our layer, as the engine makes one (generational collector);
 /// HostIncremental does the same after switching the state to the incremental collector, as states ran before.
@@ -21,7 +21,7 @@ public class ScriptsAgainstStandaloneLua
     private string m_path = "";
     private string m_source = "";
 
-    [Params("numeric", "strings", "tables", "methods", "empty")]
+    [Params("numeric", "concat", "strings", "tables", "methods", "empty")]
     public string Script { get; set; } = "";
 
     [GlobalSetup]
