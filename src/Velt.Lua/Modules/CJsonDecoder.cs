@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Velt.Lua.Native;
 
@@ -33,6 +32,9 @@ internal sealed unsafe class CJsonDecoder
     private readonly CJsonConfig m_config;
     private readonly byte* m_text;
     private readonly int m_length;
+
+    /// <summary>Where scanning stops: the first zero byte, or the length.</summary>
+    private readonly int m_end;
     private readonly ByteBuffer m_scratch;
     private int m_position;
     private int m_depth;
@@ -48,6 +50,8 @@ internal sealed unsafe class CJsonDecoder
         m_config = config;
         m_text = text;
         m_length = length;
+        var zero = new ReadOnlySpan<byte>(text, length).IndexOf((byte)0);
+        m_end = zero < 0 ? length : zero;
         m_scratch = scratch;
     }
 
@@ -164,7 +168,7 @@ internal sealed unsafe class CJsonDecoder
     private long m_integer;
     private double m_number;
 
-    private byte At(int p) => p < m_length ? m_text[p] : (byte)0;
+    private byte At(int p) => p < m_end ? m_text[p] : (byte)0;
 
     private void Next()
     {
@@ -237,7 +241,7 @@ internal sealed unsafe class CJsonDecoder
 
     private bool Literal(string word)
     {
-        if (m_length - m_position < word.Length)
+        if (m_end - m_position < word.Length)
             return false;
         for (var i = 0; i < word.Length; i++)
             if (m_text[m_position + i] != word[i])
@@ -275,26 +279,15 @@ internal sealed unsafe class CJsonDecoder
     /// </summary>
     private void ReadNumber()
     {
-        var text = new ReadOnlySpan<byte>(m_text + m_position, TextEnd() - m_position);
-        var length = CNumberParse.Read(text, out var value, out var digitsOnly);
+        var text = new ReadOnlySpan<byte>(m_text + m_position, m_end - m_position);
+        var length = CNumberParse.Read(text, out m_number, out m_integer, out m_numberIsInteger);
         if (length == 0)
         {
             Fail("invalid number", m_position);
             return;
         }
         m_token = Token.Number;
-        var digits = text[..length];
-        m_numberIsInteger = digitsOnly
-            && long.TryParse(digits[0] == '+' ? digits[1..] : digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out m_integer);
-        m_number = value;
         m_position += length;
-    }
-
-    /// <summary>Where the text ends for scanning: its length, or the first zero byte.</summary>
-    private int TextEnd()
-    {
-        var zero = new ReadOnlySpan<byte>(m_text + m_position, m_length - m_position).IndexOf((byte)0);
-        return zero < 0 ? m_length : m_position + zero;
     }
 
     /// <summary>
@@ -308,21 +301,18 @@ internal sealed unsafe class CJsonDecoder
         m_stringEscaped = false;
         while (true)
         {
-            var c = At(p);
-            if (c == '"')
-                break;
-            if (c == 0)
+            var rest = new ReadOnlySpan<byte>(m_text + p, m_end - p);
+            var stop = rest.IndexOfAny((byte)'"', (byte)'\\');
+            if (m_stringEscaped)
+                m_scratch.Add(stop < 0 ? rest : rest[..stop]);
+            if (stop < 0)
             {
-                Fail("unexpected end of string", p);
+                Fail("unexpected end of string", m_end);
                 return;
             }
-            if (c != '\\')
-            {
-                if (m_stringEscaped)
-                    m_scratch.Add(c);
-                p++;
-                continue;
-            }
+            p += stop;
+            if (m_text[p] == '"')
+                break;
             if (!m_stringEscaped)
             {
                 m_scratch.Clear();

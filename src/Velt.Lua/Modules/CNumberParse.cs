@@ -10,12 +10,14 @@ internal static class CNumberParse
 {
     /// <summary>
     /// Reads the longest number at the start of <paramref name="text"/>: its length (0 when no number starts
-    /// there) and value. <paramref name="digitsOnly"/> tells a decimal written without a point or an exponent.
+    /// there) and value. A decimal written without a point or an exponent that fits in 64 bits also comes
+    /// back exactly as <paramref name="integer"/>, with <paramref name="isInteger"/> set.
     /// </summary>
-    public static int Read(ReadOnlySpan<byte> text, out double value, out bool digitsOnly)
+    public static int Read(ReadOnlySpan<byte> text, out double value, out long integer, out bool isInteger)
     {
         value = 0;
-        digitsOnly = false;
+        integer = 0;
+        isInteger = false;
         var p = 0;
         var negative = false;
         if (p < text.Length && text[p] is (byte)'+' or (byte)'-')
@@ -40,33 +42,57 @@ internal static class CNumberParse
                 return end;
             }
         }
-        return Decimal(text, p, out value, out digitsOnly);
+        return Decimal(text, p, negative, out value, out integer, out isInteger);
     }
 
-    private static int Decimal(ReadOnlySpan<byte> text, int p, out double value, out bool digitsOnly)
+    private static int Decimal(ReadOnlySpan<byte> text, int p, bool negative, out double value, out long integer, out bool isInteger)
     {
         value = 0;
-        digitsOnly = true;
+        integer = 0;
+        var digitsStart = p;
         var digits = SkipDigits(text, ref p);
+        var digitsOnly = true;
         if (p < text.Length && text[p] == '.')
         {
             p++;
             digits += SkipDigits(text, ref p);
             digitsOnly = false;
         }
+        isInteger = false;
         if (digits == 0)
-        {
-            digitsOnly = false;
             return 0;
-        }
         var exponentEnd = ExponentEnd(text, p, (byte)'e');
         if (exponentEnd > p)
         {
             p = exponentEnd;
             digitsOnly = false;
         }
+        if (digitsOnly && Integer(text[digitsStart..p], negative, out integer))
+        {
+            isInteger = true;
+            value = integer;
+            return p;
+        }
         value = double.Parse(text[..p], NumberStyles.Float, CultureInfo.InvariantCulture);
         return p;
+    }
+
+    /// <summary>Decimal digits as a 64-bit integer; false when they do not fit.</summary>
+    private static bool Integer(ReadOnlySpan<byte> digits, bool negative, out long value)
+    {
+        ulong magnitude = 0;
+        foreach (var c in digits)
+        {
+            if (magnitude > (ulong.MaxValue - 9) / 10)
+            {
+                value = 0;
+                return false;
+            }
+            magnitude = magnitude * 10 + (uint)(c - '0');
+        }
+        var limit = negative ? 1UL << 63 : long.MaxValue;
+        value = negative ? unchecked((long)(0 - magnitude)) : (long)magnitude;
+        return magnitude <= limit;
     }
 
     /// <summary>Hex digits after "0x" (with a fraction and a 'p' exponent); 0 when there is no hex digit.</summary>
