@@ -74,6 +74,8 @@ public sealed class StructTests : IDisposable
     [InlineData("struct.unpack('c0', 'ab')", "format 'c0' needs a previous size")]
     [InlineData("struct.size('s')", "options 'c0' - 's' have undefined sizes")]
     [InlineData("struct.unpack('L c0', struct.pack('L', -1) .. 'abc')", "bad argument #2 to 'unpack' (data string too short)")]
+    [InlineData("struct.pack('!0 i', 1)", "alignment 0 is not a power of 2")]
+    [InlineData("struct.unpack('x x s', 'a')", "unfinished string in data")]
     [InlineData("struct.size('c99999999999')", "size in the format is too large (more than 2147483647)")]
     [InlineData("struct.size('c2000000000 c2000000000')", "size of the format is too large (more than 2147483647)")]
     public void RejectsBadFormatsAndData(string code, string expected) =>

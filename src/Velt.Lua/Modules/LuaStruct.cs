@@ -68,7 +68,7 @@ public static unsafe class LuaStruct
                     case '<': LittleEndian = true; continue;
                     case '!':
                         var align = Number(MaxAlign);
-                        if ((align & (align - 1)) != 0)
+                        if (align <= 0 || (align & (align - 1)) != 0)
                             throw new InvalidOperationException($"alignment {align} is not a power of 2");
                         Align = align;
                         continue;
@@ -230,7 +230,7 @@ public static unsafe class LuaStruct
                         pos += size;
                         break;
                     case 's':
-                        var end = data[pos..].IndexOf((byte)0);
+                        var end = pos < data.Length ? data[pos..].IndexOf((byte)0) : -1;
                         if (end < 0)
                             throw new InvalidOperationException("unfinished string in data");
                         LuaStrings.Push(L, data.Slice(pos, end));
