@@ -131,7 +131,8 @@ local function fuzzStruct()
   return nil
 end
 
--- ---- the argument boundary: random values of random types into the bound classes ----
+-- ---- the argument boundary: random values of random types into the bound classes and their objects
+-- (methods, properties, and indexing, length and pairs, which collections answer) ----
 
 local functions, classTables, objects = nil, {}, {}
 
@@ -278,6 +279,23 @@ local function fuzzArguments()
     return fault
   end
   local object = pick(objects)
+  local key, value = randomValue(), randomValue()
+  fault = checkError("indexing", pcall(function() keep(object[key]) end))
+    or checkError("assigning", pcall(function() object[key] = value end))
+    or checkError("length", pcall(function() return #object end))
+    or checkError("pairs", pcall(function()
+      local steps = 0
+      for k, v in pairs(object) do
+        keep(k, v)
+        steps = steps + 1
+        if steps > 100 then
+          break
+        end
+      end
+    end))
+  if fault then
+    return fault
+  end
   local members = membersOf(object)
   if members == nil then
     return nil

@@ -242,5 +242,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Velt.Lua.Tests.Counter.New().Created = 2", "test:1: property 'Created' of Velt.Lua.Tests.Counter is read-only")]
     [InlineData("Velt.Lua.Tests.Counter.New().Step = 2", "test:1: method 'Step' of Velt.Lua.Tests.Counter cannot be assigned")]
     [InlineData("Velt.Lua.Tests.Counter.New():Fail()", "test:1: InvalidOperationException: counter failed")]
+    [InlineData("Velt.Lua.Tests.Counter.New()[nil] = 1", "test:1: Velt.Lua.Tests.Counter cannot store a field under a nil key")]
+    [InlineData("Velt.Lua.Tests.Counter.New()[0/0] = 1", "test:1: Velt.Lua.Tests.Counter cannot store a field under a NaN key")]
+    [InlineData("Velt.Lua.Tests.Counter[nil] = 1", "test:1: Velt.Lua.Tests.Counter cannot store a field under a nil key")]
     public void BadInputRaisesLuaErrorsNamingWhatWasWrong(string code, string expected) => Assert.Equal(expected, Fails(code));
 }
