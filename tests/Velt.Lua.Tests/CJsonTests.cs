@@ -167,6 +167,19 @@ public sealed class CJsonTests : IDisposable
         Assert.Equal(expected, Run(code)?.ToString());
 
     [Fact]
+    public void NestingBeyondWhatTheThreadCanHoldIsRefusedEvenWhenTheSettingAllowsIt()
+    {
+        var results = m_state.DoString("""
+            cjson.decode_max_depth(2^31 - 1)
+            cjson.encode_max_depth(2^31 - 1)
+            local deep = {} for _ = 1, 200000 do deep = { deep } end
+            return select(2, pcall(cjson.decode, string.rep('[', 200000))), select(2, pcall(cjson.encode, deep))
+            """);
+        Assert.StartsWith("Found too many nested data structures (", (string)results[0]!);
+        Assert.StartsWith("Cannot serialise, excessive nesting (", (string)results[1]!);
+    }
+
+    [Fact]
     public void TheSafeVariantReturnsNilAndTheMessageAndKeepsItsOwnSettings()
     {
         var results = m_state.DoString("""

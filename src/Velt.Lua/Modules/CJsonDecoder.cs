@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using Velt.Lua.Native;
 
@@ -88,10 +89,11 @@ internal sealed unsafe class CJsonDecoder
         }
     }
 
+    /// <summary>One level deeper; refused past the setting, when the Lua stack cannot grow, or when this thread's stack runs short (a script may raise the setting far beyond what recursion here can hold).</summary>
     private void Enter()
     {
         m_depth++;
-        if (m_depth > m_config.DecodeMaxDepth || LuaApi.lua_checkstack(m_L, 3) == 0)
+        if (m_depth > m_config.DecodeMaxDepth || LuaApi.lua_checkstack(m_L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new CJsonException($"Found too many nested data structures ({m_depth}) at character {m_tokenStart + 1}");
     }
 
