@@ -243,15 +243,19 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>
     /// Pushes the message handler, then returns the stack top before it. Push the function and its
-    /// arguments, then call <see cref="Protect"/>.
+    /// arguments, then call <see cref="Protect"/>. Room is made for <paramref name="values"/> values beyond
+    /// the usual few (LUA_MINSTACK), which a call with many arguments must name.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int BeginCall()
+    public int BeginCall(int values = 0)
     {
         if (IsClosed)
             throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
         if (!m_abandonedRefs.IsEmpty)
             ReleaseAbandonedReferences();
+        // Lua does not check pushes: past the stack's end they overwrite the heap.
+        if (LuaApi.lua_checkstack(Handle, LuaApi.LUA_MINSTACK + values) == 0)
+            throw new InvalidOperationException($"the Lua stack cannot take {values} more values");
         var top = LuaApi.lua_gettop(Handle);
         LuaApi.lua_rawgeti(Handle, LuaApi.LUA_REGISTRYINDEX, m_tracebackRef);
         return top;

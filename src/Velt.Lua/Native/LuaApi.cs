@@ -13,6 +13,7 @@ public static unsafe partial class LuaApi
     private const string Lib = "lua54";
 
     public const int LUA_OK = 0;
+    public const int LUA_MINSTACK = 20;
     public const int LUA_YIELD = 1;
     public const int LUA_MULTRET = -1;
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
