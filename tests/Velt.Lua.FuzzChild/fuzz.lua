@@ -141,7 +141,7 @@ local function collect(t, path, seen)
     return
   end
   seen[t] = true
-  classTables[#classTables + 1] = t
+  classTables[#classTables + 1] = { path, t }
   for k, v in pairs(t) do
     if type(k) == "string" then
       if type(v) == "function" then
@@ -264,8 +264,18 @@ end
 local function fuzzArguments()
   if functions == nil then
     functions = {}
-    collect(Velt, "Velt", {})
-    table.sort(functions, function(a, b) return a[1] < b[1] end)
+    local seen = {}
+    collect(Velt, "Velt", seen)
+    for _, module in ipairs({ { "int64", int64 }, { "bit", bit }, { "cjson", cjson }, { "cjson.safe", safe }, { "struct", struct } }) do
+      collect(module[2], module[1], seen)
+    end
+    -- pairs order differs from one state to the next: sort, so a seed gives the same cases every run.
+    local byPath = function(a, b) return a[1] < b[1] end
+    table.sort(functions, byPath)
+    table.sort(classTables, byPath)
+    for i, entry in ipairs(classTables) do
+      classTables[i] = entry[2]
+    end
   end
   local target = pick(functions)
   local list, n = arguments()
