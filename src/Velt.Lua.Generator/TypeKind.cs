@@ -166,11 +166,10 @@ internal sealed class TypeKind
         Kind.Boolean => $"global::Velt.Lua.LuaMarshal.CheckBoolean(L, {idx}, {position}, {member})",
         Kind.Double => $"global::Velt.Lua.LuaMarshal.CheckDouble(L, {idx}, {position}, {member})",
         Kind.Single => $"global::Velt.Lua.LuaMarshal.CheckSingle(L, {idx}, {position}, {member})",
-        Kind.Integer => $"unchecked(({Name})global::Velt.Lua.LuaMarshal.CheckInteger(L, {idx}, {position}, {member}))",
-        Kind.UInt64 => $"unchecked((ulong)global::Velt.Lua.LuaMarshal.CheckInteger(L, {idx}, {position}, {member}))",
+        Kind.Integer or Kind.UInt64 => $"global::Velt.Lua.LuaMarshal.CheckInteger<{Name}>(L, {idx}, {position}, {member})",
         Kind.String => $"global::Velt.Lua.LuaMarshal.CheckString(L, {idx}, {position}, {member})!",
         Kind.Bytes => $"global::Velt.Lua.LuaMarshal.CheckBytes(L, {idx}, {position}, {member})!",
-        Kind.Enum => $"unchecked(({Name})global::Velt.Lua.LuaMarshal.CheckInteger(L, {idx}, {position}, {member}))",
+        Kind.Enum => $"({Name})global::Velt.Lua.LuaMarshal.CheckInteger<{EnumUnderlyingName}>(L, {idx}, {position}, {member})",
         Kind.Any => $"global::Velt.Lua.LuaMarshal.CheckAny(L, {idx})!",
         Kind.Function => $"global::Velt.Lua.LuaMarshal.CheckFunction(L, {idx}, {position}, {member})!",
         Kind.Table => $"global::Velt.Lua.LuaMarshal.CheckTable(L, {idx}, {position}, {member})!",
@@ -181,6 +180,9 @@ internal sealed class TypeKind
         Kind.Value => $"global::Velt.Lua.LuaMarshal.CheckValue<{Name}>(L, {idx}, {position}, {member})",
         _ => throw new InvalidOperationException("unsupported type " + Name),
     };
+
+    private string EnumUnderlyingName =>
+        ((INamedTypeSymbol)Type).EnumUnderlyingType!.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
     /// <summary>Whether the argument at <paramref name="idx"/> can be this type (overload choice).</summary>
     public string Test(string idx) => Kind switch

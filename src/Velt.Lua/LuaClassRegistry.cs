@@ -276,6 +276,10 @@ public sealed unsafe partial class LuaClassRegistry
             }
             LuaApi.lua_pop(L, 1);
 
+            // lua_rawset raises on these keys, and no Lua error may cross this frame.
+            if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TNIL || LuaApi.lua_type(L, 2) == LuaApi.LUA_TNUMBER && double.IsNaN(LuaApi.lua_tonumberx(L, 2, null)))
+                throw new LuaBindingException($"{name} cannot store a field under a {(LuaApi.lua_type(L, 2) == LuaApi.LUA_TNIL ? "nil" : "NaN")} key");
+
             if (LuaApi.lua_type(L, 1) == LuaApi.LUA_TUSERDATA)
             {
                 if (LuaApi.lua_getiuservalue(L, 1, 1) != LuaApi.LUA_TTABLE)

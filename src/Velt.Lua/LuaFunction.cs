@@ -16,7 +16,7 @@ public sealed class LuaFunction : LuaRef
     {
         var state = Owner;
         var L = state.Handle;
-        var top = state.BeginCall();
+        var top = state.BeginCall(arguments.Length);
         try
         {
             PushTo(L, state);

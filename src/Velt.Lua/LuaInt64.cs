@@ -96,7 +96,12 @@ public static unsafe class LuaInt64
         switch (LuaApi.lua_type(L, idx))
         {
             case LuaApi.LUA_TNUMBER:
-                return LuaMarshal.ToInt64(L, idx);
+                if (LuaApi.lua_isinteger(L, idx) != 0)
+                    return LuaApi.lua_tointegerx(L, idx, null);
+                var number = LuaApi.lua_tonumberx(L, idx, null);
+                if (LuaMarshal.TryTruncate(number, out var truncated))
+                    return truncated;
+                throw new LuaBindingException($"int64.{operation}: {Modules.CNumberFormat.General(number, 14)} is outside the 64-bit integer range");
             case LuaApi.LUA_TSTRING:
                 var text = LuaStrings.ToText(L, idx)!;
                 if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed))

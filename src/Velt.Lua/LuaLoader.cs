@@ -20,12 +20,32 @@ internal static unsafe class LuaLoader
             LuaStrings.Push(L, NotFound(display));
             return false;
         }
-        var chunkName = LuaStrings.CString("@" + path);
+        return LoadText(L, ScriptBody(bytes), "@" + path);
+    }
+
+    /// <summary>Pushes <paramref name="bytes"/> loaded as a text chunk (a binary chunk is refused), or the error message and returns false.</summary>
+    public static bool LoadText(nint L, ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        var name = LuaStrings.CString(chunkName);
         var mode = LuaStrings.CString("t");
         fixed (byte* p = bytes)
-        fixed (byte* n = chunkName)
+        fixed (byte* n = name)
         fixed (byte* m = mode)
             return LuaApi.luaL_loadbufferx(L, p, (nuint)bytes.Length, n, m) == LuaApi.LUA_OK;
+    }
+
+    /// <summary>
+    /// A script file as the standalone interpreter reads one: without a UTF-8 byte order mark, and with a first
+    /// line starting with '#' (a "#!" line) left out but its line end kept, so line numbers stay right.
+    /// </summary>
+    public static ReadOnlySpan<byte> ScriptBody(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
+        if (bytes.Length == 0 || bytes[0] != '#')
+            return bytes;
+        var lineEnd = bytes.IndexOf((byte)'\n');
+        return lineEnd < 0 ? ReadOnlySpan<byte>.Empty : bytes[lineEnd..];
     }
 
     /// <summary>The searcher of require: (module) → loader and its path, or the text of why nothing was found.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Velt.Lua.Native;
 
@@ -133,19 +134,43 @@ public static unsafe class LuaMarshal
 
     public static float CheckSingle(nint L, int idx, int position, string member) => (float)CheckDouble(L, idx, position, member);
 
-    /// <summary>An integer argument: truncation toward zero, as the 5.1 C API converts numbers.</summary>
-    public static long CheckInteger(nint L, int idx, int position, string member)
+    /// <summary>
+    /// An integer argument of the C# type <typeparamref name="T"/>: a float truncated toward zero, as the 5.1 C API
+    /// converts numbers (1.9 gives 1, -1.9 gives -1); NaN, an infinity or a value outside the type's range is an
+    /// argument error, where a bare cast would pass on a wrapped or zero value.
+    /// </summary>
+    public static T CheckInteger<T>(nint L, int idx, int position, string member) where T : struct, IBinaryInteger<T>, IMinMaxValue<T>
     {
+        long integer;
         if (LuaApi.lua_isinteger(L, idx) != 0)
-            return LuaApi.lua_tointegerx(L, idx, null);
-        if (LuaInt64.TryGet(L, idx, out var int64))
-            return int64;
-        int isNumber;
-        var value = LuaApi.lua_tonumberx(L, idx, &isNumber);
-        if (isNumber == 0)
-            throw ArgumentError(L, idx, position, member, "number");
-        return value >= -TwoTo63 && value < TwoTo63 ? (long)value : (value > 0 ? long.MaxValue : long.MinValue);
+            integer = LuaApi.lua_tointegerx(L, idx, null);
+        else if (!LuaInt64.TryGet(L, idx, out integer))
+        {
+            int isNumber;
+            var number = LuaApi.lua_tonumberx(L, idx, &isNumber);
+            if (isNumber == 0)
+                throw ArgumentError(L, idx, position, member, "number");
+            var truncated = Math.Truncate(number);
+            if (truncated >= double.CreateTruncating(T.MinValue) && truncated < double.CreateTruncating(T.MaxValue) + 1.0)
+                return T.CreateTruncating(truncated);
+            throw RangeError<T>(position, member, Modules.CNumberFormat.General(number, 14));
+        }
+        if (integer >= long.CreateSaturating(T.MinValue) && integer <= long.CreateSaturating(T.MaxValue))
+            return T.CreateTruncating(integer);
+        throw RangeError<T>(position, member, integer.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    /// <summary>A float truncated toward zero to a 64-bit integer; false for NaN, the infinities and values beyond ±2^63.</summary>
+    public static bool TryTruncate(double number, out long value)
+    {
+        var truncated = Math.Truncate(number);
+        var fits = truncated >= -TwoTo63 && truncated < TwoTo63;
+        value = fits ? (long)truncated : 0;
+        return fits;
+    }
+
+    private static LuaBindingException RangeError<T>(int position, string member, string given) where T : IMinMaxValue<T> =>
+        new($"{member}: argument {position} expects an integer from {T.MinValue} to {T.MaxValue}, got {given}");
 
     public static bool CheckBoolean(nint L, int idx, int position, string member) => LuaApi.lua_type(L, idx) switch
     {

@@ -34,6 +34,8 @@ public sealed unsafe partial class LuaState : IDisposable
         Classes = new LuaClassRegistry(Handle);
         try
         {
+            // Generational, as the standalone interpreter runs: scripts make many short-lived strings and tables.
+            LuaApi.lua_gc(Handle, LuaApi.LUA_GCGEN, 0, 0);
             LuaApi.luaL_openlibs(Handle);
             CreateObjectCache();
             Bootstrap();
@@ -110,12 +112,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private object?[] RunChunk(byte[] bytes, string chunkName)
     {
         var top = BeginCall();
-        var name = LuaStrings.CString(chunkName);
-        int status;
-        fixed (byte* p = bytes)
-        fixed (byte* n = name)
-            status = LuaApi.luaL_loadbufferx(Handle, p, (nuint)bytes.Length, n, null);
-        if (status != LuaApi.LUA_OK)
+        if (!LuaLoader.LoadText(Handle, bytes, chunkName))
         {
             var message = LuaStrings.ToText(Handle, -1) ?? "";
             LuaApi.lua_settop(Handle, top);
@@ -240,21 +237,25 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Runs a full Lua collection (lets go of every C# object no script holds).</summary>
     public void CollectGarbage()
     {
-        LuaApi.lua_gc(Handle, 2, 0);
+        LuaApi.lua_gc(Handle, LuaApi.LUA_GCCOLLECT, 0);
         ReleaseAbandonedReferences();
     }
 
     /// <summary>
     /// Pushes the message handler, then returns the stack top before it. Push the function and its
-    /// arguments, then call <see cref="Protect"/>.
+    /// arguments, then call <see cref="Protect"/>. Room is made for <paramref name="values"/> values beyond
+    /// the usual few (LUA_MINSTACK), which a call with many arguments must name.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int BeginCall()
+    public int BeginCall(int values = 0)
     {
         if (IsClosed)
             throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
         if (!m_abandonedRefs.IsEmpty)
             ReleaseAbandonedReferences();
+        // Lua does not check pushes: past the stack's end they overwrite the heap.
+        if (LuaApi.lua_checkstack(Handle, LuaApi.LUA_MINSTACK + values) == 0)
+            throw new InvalidOperationException($"the Lua stack cannot take {values} more values");
         var top = LuaApi.lua_gettop(Handle);
         LuaApi.lua_rawgeti(Handle, LuaApi.LUA_REGISTRYINDEX, m_tracebackRef);
         return top;

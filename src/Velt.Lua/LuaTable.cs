@@ -14,7 +14,12 @@ public sealed class LuaTable : LuaRef
     public object? this[string key]
     {
         get => Get(L => LuaStrings.Push(L, key));
-        set => Set(L => LuaStrings.Push(L, key), value);
+        set
+        {
+            // A nil key would make lua_rawset raise outside any protected call.
+            ArgumentNullException.ThrowIfNull(key);
+            Set(L => LuaStrings.Push(L, key), value);
+        }
     }
 
     public object? this[long index]

@@ -55,6 +55,33 @@ public sealed class BindingTests : IDisposable
     [InlineData("local p = Velt.Lua.Tests.Point.New(3, 4) p.X = 6 p.Y = 8 return p.Length .. ' ' .. tostring(p)", "10 (6, 8)")]
     public void OverloadsDefaultsParamsFieldsInheritanceAndNesting(string code, string expected) => Assert.Equal(expected, Run(code));
 
+    [Theory]
+    [InlineData("1.9, -1.9, 2147483647.9, -2^63, 4294967295, 5", "1 -1 2147483647 -9223372036854775808 4294967295 Auto")]
+    [InlineData("255, 32767, -2147483648, int64.new('9007199254740993'), 0, 1", "255 32767 -2147483648 9007199254740993 0 On")]
+    public void IntegersInRangeTruncateTowardZero(string arguments, string expected) =>
+        Assert.Equal(expected, Run($"return Velt.Lua.Tests.Widths.Take({arguments})"));
+
+    [Theory]
+    [InlineData("0/0, 0, 0, 0, 0, 0", "argument 1 expects an integer from 0 to 255, got nan")]
+    [InlineData("256, 0, 0, 0, 0, 0", "argument 1 expects an integer from 0 to 255, got 256")]
+    [InlineData("-1, 0, 0, 0, 0, 0", "argument 1 expects an integer from 0 to 255, got -1")]
+    [InlineData("0, 32768.5, 0, 0, 0, 0", "argument 2 expects an integer from -32768 to 32767, got 32768.5")]
+    [InlineData("0, 0, 2^40, 0, 0, 0", "argument 3 expects an integer from -2147483648 to 2147483647, got 1099511627776")]
+    [InlineData("0, 0, 2^53, 0, 0, 0", "argument 3 expects an integer from -2147483648 to 2147483647, got 9.007199254741e+15")]
+    [InlineData("0, 0, 1 << 40, 0, 0, 0", "argument 3 expects an integer from -2147483648 to 2147483647, got 1099511627776")]
+    [InlineData("0, 0, 0, 1/0, 0, 0", "argument 4 expects an integer from -9223372036854775808 to 9223372036854775807, got inf")]
+    [InlineData("0, 0, 0, -2^63 * 2, 0, 0", "argument 4 expects an integer from -9223372036854775808 to 9223372036854775807, got -1.844674407371e+19")]
+    [InlineData("0, 0, 0, 0, -1, 0", "argument 5 expects an integer from 0 to 4294967295, got -1")]
+    [InlineData("0, 0, 0, 0, int64.new('4294967296'), 0", "argument 5 expects an integer from 0 to 4294967295, got 4294967296")]
+    [InlineData("0, 0, 0, 0, 0, -1/0", "argument 6 expects an integer from -2147483648 to 2147483647, got -inf")]
+    public void IntegersOutOfRangeAreArgumentErrorsNamingMethodAndPosition(string arguments, string expected) =>
+        Assert.Equal("test:1: Velt.Lua.Tests.Widths.Take: " + expected, Fails($"Velt.Lua.Tests.Widths.Take({arguments})"));
+
+    [Fact]
+    public void PropertiesRefuseIntegersOutOfRangeToo() =>
+        Assert.Equal("test:1: Velt.Lua.Tests.Counter.Value: argument 1 expects an integer from -2147483648 to 2147483647, got nan",
+            Fails("Velt.Lua.Tests.Counter.New().Value = 0/0"));
+
     [Fact]
     public void MembersThatCannotCrossAreLeftOutAndTheRestBinds()
     {
@@ -215,5 +242,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Velt.Lua.Tests.Counter.New().Created = 2", "test:1: property 'Created' of Velt.Lua.Tests.Counter is read-only")]
     [InlineData("Velt.Lua.Tests.Counter.New().Step = 2", "test:1: method 'Step' of Velt.Lua.Tests.Counter cannot be assigned")]
     [InlineData("Velt.Lua.Tests.Counter.New():Fail()", "test:1: InvalidOperationException: counter failed")]
+    [InlineData("Velt.Lua.Tests.Counter.New()[nil] = 1", "test:1: Velt.Lua.Tests.Counter cannot store a field under a nil key")]
+    [InlineData("Velt.Lua.Tests.Counter.New()[0/0] = 1", "test:1: Velt.Lua.Tests.Counter cannot store a field under a NaN key")]
+    [InlineData("Velt.Lua.Tests.Counter[nil] = 1", "test:1: Velt.Lua.Tests.Counter cannot store a field under a nil key")]
     public void BadInputRaisesLuaErrorsNamingWhatWasWrong(string code, string expected) => Assert.Equal(expected, Fails(code));
 }

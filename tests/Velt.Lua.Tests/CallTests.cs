@@ -23,6 +23,17 @@ public sealed class CallTests : IDisposable
     }
 
     [Fact]
+    public void ACallWithManyArgumentsGrowsTheStackOrIsRefused()
+    {
+        m_state.DoString("function count(...) return select('#', ...), (select(10000, ...)) end");
+        using var count = m_state.GetFunction("count")!;
+        var arguments = Enumerable.Range(1, 10000).Select(i => (object?)("v" + i)).ToArray();
+        Assert.Equal(new object?[] { 10000.0, "v10000" }, count.Call(arguments));
+        Assert.Throws<InvalidOperationException>(() => count.Call(new object?[2_000_000]));
+        Assert.Equal(0, m_state.StackTop);
+    }
+
+    [Fact]
     public void AMissingFunctionIsLoggedAndGivesNull()
     {
         using var log = LogCapture.Begin();

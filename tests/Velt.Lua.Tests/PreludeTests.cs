@@ -42,6 +42,9 @@ public sealed class PreludeTests : IDisposable
     [InlineData("return bit.tohex(0x21, 4)", "0021")]
     [InlineData("return bit.tohex(0x87654321, 4)", "4321")]
     [InlineData("return bit.tohex(-1, 16)", "ffffffffffffffff")]
+    [InlineData("return bit.tohex(0x1234, 0)", "")]
+    [InlineData("return bit.tohex(0x1234, -0)", "")]
+    [InlineData("return bit.tohex(0x1234, 1) .. bit.tohex(0x1234, -2)", "434")]
     [InlineData("return tostring(bit.lshift(1, 4))", "16")]
     [InlineData("return require('bit') == bit and 'same' or 'other'", "same")]
     [InlineData("return select(2, pcall(function() local r = bit.band({}) return r end))", "prelude:1: bad argument #1 to 'band' (number expected, got table)")]
@@ -63,6 +66,19 @@ public sealed class PreludeTests : IDisposable
     [InlineData("return table.foreach({ a = 5 }, function(k, v) return v end)", 5.0)]
     public void TheCompatibilityPreludeGivesBackWhatLuaJitScriptsUse(string code, double expected) =>
         Assert.Equal(expected, (double)Run(code)!, 12);
+
+    [Fact]
+    public void TheCollectorRunsGenerationalAndStillFreesGarbage()
+    {
+        var results = m_state.DoString("""
+            local before = collectgarbage('count')
+            local s = ''
+            for i = 1, 20000 do s = s .. 'x' end
+            collectgarbage()
+            return collectgarbage('generational'), collectgarbage('count') - before < 1024
+            """);
+        Assert.Equal(new object?[] { "generational", true }, results);
+    }
 
     [Fact]
     public void FunctionEnvironmentsAndModulesWork()

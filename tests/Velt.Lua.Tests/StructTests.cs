@@ -40,8 +40,32 @@ public sealed class StructTests : IDisposable
     }
 
     [Theory]
+    [InlineData("i16", "-1")]
+    [InlineData("<i32", "-123456789012")]
+    [InlineData(">i32", "9007199254740993")]
+    [InlineData(">I16", "4294967296")]
+    [InlineData("<i9", "-2")]
+    public void WideIntegersRoundTrip(string format, string value)
+    {
+        var results = Run($"""
+            local packed = struct.pack('{format}', {value})
+            local back, next = struct.unpack('{format}', packed)
+            return tostring(back), #packed, next, struct.size('{format}')
+            """);
+        var size = double.Parse(format.TrimStart('<', '>')[1..]);
+        Assert.Equal(new object?[] { value, size, size + 1, size }, results);
+    }
+
+    [Fact]
+    public void WideIntegersAreSignExtended()
+    {
+        Assert.Equal(true, Run("return struct.pack('>i16', -2) == string.rep('\\255', 15) .. '\\254'")[0]);
+        Assert.Equal(true, Run("return struct.pack('<i12', 258) == '\\2\\1' .. string.rep('\\0', 10)")[0]);
+    }
+
+    [Theory]
     [InlineData("struct.pack('q', 1)", "invalid format option 'q'")]
-    [InlineData("struct.pack('i9', 1)", "integral size 9 is larger than limit of 8")]
+    [InlineData("struct.pack('i33', 1)", "integral size 33 is larger than limit of 32")]
     [InlineData("struct.pack('!3 i', 1)", "alignment 3 is not a power of 2")]
     [InlineData("struct.pack('i', 'x')", "bad argument #2 to 'pack' (number expected, got string)")]
     [InlineData("struct.pack('c4', 'ab')", "bad argument #2 to 'pack' (string too short)")]
@@ -49,6 +73,11 @@ public sealed class StructTests : IDisposable
     [InlineData("struct.unpack('s', 'ab')", "unfinished string in data")]
     [InlineData("struct.unpack('c0', 'ab')", "format 'c0' needs a previous size")]
     [InlineData("struct.size('s')", "options 'c0' - 's' have undefined sizes")]
+    [InlineData("struct.unpack('L c0', struct.pack('L', -1) .. 'abc')", "bad argument #2 to 'unpack' (data string too short)")]
+    [InlineData("struct.pack('!0 i', 1)", "alignment 0 is not a power of 2")]
+    [InlineData("struct.unpack('x x s', 'a')", "unfinished string in data")]
+    [InlineData("struct.size('c99999999999')", "size in the format is too large (more than 2147483647)")]
+    [InlineData("struct.size('c2000000000 c2000000000')", "size of the format is too large (more than 2147483647)")]
     public void RejectsBadFormatsAndData(string code, string expected) =>
         Assert.Equal(expected, Assert.Throws<LuaException>(() => Run(code)).LuaMessage);
 }

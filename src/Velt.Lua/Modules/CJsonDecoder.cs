@@ -1,10 +1,14 @@
-using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Velt.Lua.Native;
 
 namespace Velt.Lua.Modules;
 
-/// <summary>JSON text → Lua values pushed on the stack, with cjson's rules and its error texts.</summary>
+/// <summary>
+/// JSON text → Lua values pushed on the stack, with cjson's rules and its error texts: a zero byte ends the
+/// text, errors name the character where the fault is (the bad escape, not the start of its string), and
+/// numbers are what strtod reads.
+/// </summary>
 internal sealed unsafe class CJsonDecoder
 {
     private enum Token
@@ -29,6 +33,9 @@ internal sealed unsafe class CJsonDecoder
     private readonly CJsonConfig m_config;
     private readonly byte* m_text;
     private readonly int m_length;
+
+    /// <summary>Where scanning stops: the first zero byte, or the length.</summary>
+    private readonly int m_end;
     private readonly ByteBuffer m_scratch;
     private int m_position;
     private int m_depth;
@@ -44,12 +51,17 @@ internal sealed unsafe class CJsonDecoder
         m_config = config;
         m_text = text;
         m_length = length;
+        var zero = new ReadOnlySpan<byte>(text, length).IndexOf((byte)0);
+        m_end = zero < 0 ? length : zero;
         m_scratch = scratch;
     }
 
     /// <summary>Pushes the decoded value of the whole text.</summary>
     public void Decode()
     {
+        // Any JSON text starts with an ASCII character, so a zero among the first two bytes means UTF-16 or UTF-32.
+        if (m_length >= 2 && (m_text[0] == 0 || m_text[1] == 0))
+            throw new CJsonException("JSON parser does not support UTF-16 or UTF-32");
         Next();
         Value("value");
         Next();
@@ -77,10 +89,11 @@ internal sealed unsafe class CJsonDecoder
         }
     }
 
+    /// <summary>One level deeper; refused past the setting, when the Lua stack cannot grow, or when this thread's stack runs short (a script may raise the setting far beyond what recursion here can hold).</summary>
     private void Enter()
     {
         m_depth++;
-        if (m_depth > m_config.DecodeMaxDepth || LuaApi.lua_checkstack(m_L, 3) == 0)
+        if (m_depth > m_config.DecodeMaxDepth || LuaApi.lua_checkstack(m_L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new CJsonException($"Found too many nested data structures ({m_depth}) at character {m_tokenStart + 1}");
     }
 
@@ -150,27 +163,25 @@ internal sealed unsafe class CJsonDecoder
     // ---- tokens ----
 
     private bool m_boolean;
+    private bool m_stringEscaped;
     private int m_stringStart;
     private int m_stringLength;
-    private bool m_stringEscaped;
     private bool m_numberIsInteger;
     private long m_integer;
     private double m_number;
 
+    private byte At(int p) => p < m_end ? m_text[p] : (byte)0;
+
     private void Next()
     {
         m_tokenError = null;
-        while (m_position < m_length && m_text[m_position] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        while (At(m_position) is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
             m_position++;
         m_tokenStart = m_position;
-        if (m_position >= m_length)
-        {
-            m_token = Token.End;
-            return;
-        }
-        var c = m_text[m_position];
+        var c = At(m_position);
         switch (c)
         {
+            case 0: m_token = Token.End; return;
             case (byte)'{': Single(Token.ObjectBegin); return;
             case (byte)'}': Single(Token.ObjectEnd); return;
             case (byte)'[': Single(Token.ArrayBegin); return;
@@ -181,33 +192,39 @@ internal sealed unsafe class CJsonDecoder
         }
         if (c == '-' || c is >= (byte)'0' and <= (byte)'9')
         {
-            ReadNumber();
+            if (!m_config.DecodeInvalidNumbers && IsInvalidNumber())
+                Fail("invalid number", m_position);
+            else
+                ReadNumber();
             return;
         }
-        if (Literal("true"))
+        if (c is (byte)'t' or (byte)'f' or (byte)'n' or (byte)'+' or (byte)'i' or (byte)'I' or (byte)'N')
         {
-            m_token = Token.Boolean;
-            m_boolean = true;
-            return;
+            if (Literal("true"))
+            {
+                m_token = Token.Boolean;
+                m_boolean = true;
+                return;
+            }
+            if (Literal("false"))
+            {
+                m_token = Token.Boolean;
+                m_boolean = false;
+                return;
+            }
+            if (Literal("null"))
+            {
+                m_token = Token.Null;
+                return;
+            }
+            // Only numbers known to lie outside JSON (inf, nan, hex, '+'), so other bad words stay "invalid token".
+            if (m_config.DecodeInvalidNumbers && IsInvalidNumber())
+            {
+                ReadNumber();
+                return;
+            }
         }
-        if (Literal("false"))
-        {
-            m_token = Token.Boolean;
-            m_boolean = false;
-            return;
-        }
-        if (Literal("null"))
-        {
-            m_token = Token.Null;
-            return;
-        }
-        if (m_config.DecodeInvalidNumbers && IsInvalidNumber())
-        {
-            ReadNumber();
-            return;
-        }
-        m_token = Token.End;
-        m_tokenError = "invalid token";
+        Fail("invalid token", m_position);
     }
 
     private void Single(Token token)
@@ -216,9 +233,17 @@ internal sealed unsafe class CJsonDecoder
         m_position++;
     }
 
+    /// <summary>Makes the current token an error found at <paramref name="at"/>.</summary>
+    private void Fail(string error, int at)
+    {
+        m_token = Token.End;
+        m_tokenError = error;
+        m_tokenStart = at;
+    }
+
     private bool Literal(string word)
     {
-        if (m_length - m_position < word.Length)
+        if (m_end - m_position < word.Length)
             return false;
         for (var i = 0; i < word.Length; i++)
             if (m_text[m_position + i] != word[i])
@@ -231,235 +256,145 @@ internal sealed unsafe class CJsonDecoder
     private bool IsInvalidNumber()
     {
         var p = m_position;
-        if (m_text[p] == '+')
+        if (At(p) == '+')
             return true;
-        if (m_text[p] == '-')
+        if (At(p) == '-')
             p++;
-        if (p >= m_length)
-            return false;
-        if (m_text[p] == '0')
-        {
-            if (p + 1 >= m_length)
-                return false;
-            var next = m_text[p + 1];
-            return (next | 0x20) == 'x' || next is >= (byte)'0' and <= (byte)'9';
-        }
-        if (m_text[p] <= '9')
+        if (At(p) == '0')
+            return (At(p + 1) | 0x20) == 'x' || At(p + 1) is >= (byte)'0' and <= (byte)'9';
+        if (At(p) <= '9')
             return false;
         return StartsWithIgnoreCase(p, "inf") || StartsWithIgnoreCase(p, "nan");
     }
 
     private bool StartsWithIgnoreCase(int p, string word)
     {
-        if (m_length - p < word.Length)
-            return false;
         for (var i = 0; i < word.Length; i++)
-            if ((m_text[p + i] | 0x20) != word[i])
+            if ((At(p + i) | 0x20) != word[i])
                 return false;
         return true;
     }
 
+    /// <summary>
+    /// The number strtod reads here. Written with digits only and within 64 bits it stays a Lua integer, so
+    /// ids and counts keep their exact value and print without ".0" under 5.4.
+    /// </summary>
     private void ReadNumber()
     {
+        var text = new ReadOnlySpan<byte>(m_text + m_position, m_end - m_position);
+        var length = CNumberParse.Read(text, out m_number, out m_integer, out m_numberIsInteger);
+        if (length == 0)
+        {
+            Fail("invalid number", m_position);
+            return;
+        }
         m_token = Token.Number;
-        if (!m_config.DecodeInvalidNumbers && IsInvalidNumber())
-        {
-            m_tokenError = "invalid number";
-            return;
-        }
-        var p = m_position;
-        var negative = false;
-        if (m_text[p] is (byte)'+' or (byte)'-')
-        {
-            negative = m_text[p] == '-';
-            p++;
-        }
-        if (StartsWithIgnoreCase(p, "inf"))
-        {
-            p += StartsWithIgnoreCase(p, "infinity") ? 8 : 3;
-            Finish(p, negative ? double.NegativeInfinity : double.PositiveInfinity);
-            return;
-        }
-        if (StartsWithIgnoreCase(p, "nan"))
-        {
-            Finish(p + 3, double.NaN);
-            return;
-        }
-        if (p + 1 < m_length && m_text[p] == '0' && (m_text[p + 1] | 0x20) == 'x')
-        {
-            var digitsStart = p + 2;
-            var q = digitsStart;
-            double hex = 0;
-            while (q < m_length && HexValue(m_text[q]) is var digit and >= 0)
-            {
-                hex = hex * 16 + digit;
-                q++;
-            }
-            if (q == digitsStart)
-            {
-                m_tokenError = "invalid number";
-                return;
-            }
-            Finish(q, negative ? -hex : hex);
-            return;
-        }
-
-        var start = m_position;
-        var integral = true;
-        var digits = 0;
-        while (p < m_length && m_text[p] is >= (byte)'0' and <= (byte)'9') { p++; digits++; }
-        if (p < m_length && m_text[p] == '.')
-        {
-            integral = false;
-            p++;
-            while (p < m_length && m_text[p] is >= (byte)'0' and <= (byte)'9') { p++; digits++; }
-        }
-        if (digits == 0)
-        {
-            m_tokenError = "invalid number";
-            return;
-        }
-        if (p < m_length && (m_text[p] | 0x20) == 'e')
-        {
-            var e = p + 1;
-            if (e < m_length && m_text[e] is (byte)'+' or (byte)'-')
-                e++;
-            var exponentDigits = e;
-            while (e < m_length && m_text[e] is >= (byte)'0' and <= (byte)'9')
-                e++;
-            if (e > exponentDigits)
-            {
-                integral = false;
-                p = e;
-            }
-        }
-        var text = new ReadOnlySpan<byte>(m_text + start, p - start);
-        if (text[0] == '+')
-            text = text[1..];
-        m_position = p;
-        if (integral && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
-        {
-            m_numberIsInteger = true;
-            m_integer = integer;
-            return;
-        }
-        m_numberIsInteger = false;
-        m_number = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        m_position += length;
     }
 
-    private void Finish(int end, double value)
-    {
-        m_position = end;
-        m_numberIsInteger = false;
-        m_number = value;
-    }
-
-    private static int HexValue(byte c) => c switch
-    {
-        >= (byte)'0' and <= (byte)'9' => c - '0',
-        >= (byte)'a' and <= (byte)'f' => c - 'a' + 10,
-        >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
-        _ => -1,
-    };
-
+    /// <summary>
+    /// A string token. Without escapes it is pushed straight from the text; with them it is written out into
+    /// the scratch buffer. A fault is reported at its own character: the end of the text, or the backslash.
+    /// </summary>
     private void ReadString()
     {
-        m_token = Token.String;
         var p = m_position + 1;
         m_stringStart = p;
         m_stringEscaped = false;
-        while (p < m_length && m_text[p] != '"')
+        while (true)
         {
-            if (m_text[p] == '\\')
+            var rest = new ReadOnlySpan<byte>(m_text + p, m_end - p);
+            var stop = rest.IndexOfAny((byte)'"', (byte)'\\');
+            if (m_stringEscaped)
+                m_scratch.Add(stop < 0 ? rest : rest[..stop]);
+            if (stop < 0)
             {
-                m_stringEscaped = true;
-                p++;
+                Fail("unexpected end of string", m_end);
+                return;
             }
-            p++;
-        }
-        if (p >= m_length)
-        {
-            m_tokenError = "unexpected end of string";
-            return;
-        }
-        m_stringLength = p - m_stringStart;
-        m_position = p + 1;
-        if (m_stringEscaped)
-            Unescape();
-    }
-
-    /// <summary>Writes the string with its escapes resolved into the scratch buffer.</summary>
-    private void Unescape()
-    {
-        m_scratch.Clear();
-        var end = m_stringStart + m_stringLength;
-        for (var p = m_stringStart; p < end; p++)
-        {
-            var c = m_text[p];
-            if (c != '\\')
+            p += stop;
+            if (m_text[p] == '"')
+                break;
+            if (!m_stringEscaped)
             {
-                m_scratch.Add(c);
+                m_scratch.Clear();
+                m_scratch.Add(new ReadOnlySpan<byte>(m_text + m_stringStart, p - m_stringStart));
+                m_stringEscaped = true;
+            }
+            var escaped = Escape(At(p + 1));
+            if (escaped == 'u')
+            {
+                if (!UnicodeEscape(ref p))
+                {
+                    Fail("invalid unicode escape code", p);
+                    return;
+                }
                 continue;
             }
-            p++;
-            switch (m_text[p])
+            if (escaped == 0)
             {
-                case (byte)'"': m_scratch.Add((byte)'"'); break;
-                case (byte)'\\': m_scratch.Add((byte)'\\'); break;
-                case (byte)'/': m_scratch.Add((byte)'/'); break;
-                case (byte)'b': m_scratch.Add((byte)'\b'); break;
-                case (byte)'f': m_scratch.Add((byte)'\f'); break;
-                case (byte)'n': m_scratch.Add((byte)'\n'); break;
-                case (byte)'r': m_scratch.Add((byte)'\r'); break;
-                case (byte)'t': m_scratch.Add((byte)'\t'); break;
-                case (byte)'u':
-                    if (!UnicodeEscape(ref p, end))
-                    {
-                        m_tokenError = "invalid unicode escape code";
-                        return;
-                    }
-                    break;
-                default:
-                    m_tokenError = "invalid escape code";
-                    return;
+                Fail("invalid escape code", p);
+                return;
             }
+            m_scratch.Add(escaped);
+            p += 2;
         }
+        m_token = Token.String;
+        m_stringLength = p - m_stringStart;
+        m_position = p + 1;
     }
 
-    /// <summary>\uXXXX (and a following low surrogate) as UTF-8; <paramref name="p"/> ends on the last hex digit.</summary>
-    private bool UnicodeEscape(ref int p, int end)
+    /// <summary>The byte an escape letter stands for; 'u' for a Unicode escape, 0 for none.</summary>
+    private static byte Escape(byte letter) => letter switch
     {
-        if (!Hex4(p + 1, end, out var code))
+        (byte)'"' => (byte)'"',
+        (byte)'\\' => (byte)'\\',
+        (byte)'/' => (byte)'/',
+        (byte)'b' => (byte)'\b',
+        (byte)'f' => (byte)'\f',
+        (byte)'n' => (byte)'\n',
+        (byte)'r' => (byte)'\r',
+        (byte)'t' => (byte)'\t',
+        (byte)'u' => (byte)'u',
+        _ => 0,
+    };
+
+    /// <summary>
+    /// \uXXXX at <paramref name="p"/> (a high surrogate with the \uXXXX of its low one) as UTF-8; on success
+    /// <paramref name="p"/> moves past it, on failure it stays on the backslash.
+    /// </summary>
+    private bool UnicodeEscape(ref int p)
+    {
+        var code = Hex4(p + 2);
+        if (code < 0)
             return false;
-        p += 4;
-        if (code is >= 0xDC00 and <= 0xDFFF)
-            return false;
-        if (code is >= 0xD800 and <= 0xDBFF)
+        var length = 6;
+        if ((code & 0xF800) == 0xD800)
         {
-            if (p + 2 >= end || m_text[p + 1] != '\\' || m_text[p + 2] != 'u' || !Hex4(p + 3, end, out var low) || low is < 0xDC00 or > 0xDFFF)
+            if ((code & 0x400) != 0 || At(p + 6) != '\\' || At(p + 7) != 'u')
                 return false;
-            code = 0x10000 + ((code - 0xD800) << 10) + (low - 0xDC00);
-            p += 6;
+            var low = Hex4(p + 8);
+            if (low < 0 || (low & 0xFC00) != 0xDC00)
+                return false;
+            code = (((code & 0x3FF) << 10) | (low & 0x3FF)) + 0x10000;
+            length = 12;
         }
-        var utf8 = m_scratch.Reserve(4);
-        var written = new Rune(code).EncodeToUtf8(utf8);
-        m_scratch.Advance(written);
+        m_scratch.Advance(new Rune(code).EncodeToUtf8(m_scratch.Reserve(4)));
+        p += length;
         return true;
     }
 
-    private bool Hex4(int p, int end, out int value)
+    private int Hex4(int p)
     {
-        value = 0;
-        if (p + 4 > end)
-            return false;
+        var value = 0;
         for (var i = 0; i < 4; i++)
         {
-            var digit = HexValue(m_text[p + i]);
+            var digit = CNumberParse.HexValue(At(p + i));
             if (digit < 0)
-                return false;
+                return -1;
             value = value * 16 + digit;
         }
-        return true;
+        return value;
     }
 
     private void PushScalar()

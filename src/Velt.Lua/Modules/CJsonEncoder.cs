@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Velt.Lua.Native;
 
 namespace Velt.Lua.Modules;
@@ -61,7 +62,7 @@ internal sealed unsafe class CJsonEncoder
         {
             switch (m_config.EncodeInvalidNumbers)
             {
-                case 0: throw new CJsonException("Cannot serialise number: must not be NaN or Infinity");
+                case 0: throw new CJsonException("Cannot serialise number: must not be NaN or Inf");
                 case 2: m_output.AddAscii("null"); return;
             }
         }
@@ -87,9 +88,9 @@ internal sealed unsafe class CJsonEncoder
 
     private void Table(int idx, int depth)
     {
-        if (depth > m_config.EncodeMaxDepth)
-            throw new CJsonException($"Cannot serialise, excessive nesting ({depth})");
-        if (LuaApi.lua_checkstack(m_L, 3) == 0)
+        // Past the setting, or where the Lua stack or this thread's stack (the setting may be raised far
+        // beyond what recursion here can hold) runs short.
+        if (depth > m_config.EncodeMaxDepth || LuaApi.lua_checkstack(m_L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw new CJsonException($"Cannot serialise, excessive nesting ({depth})");
         var length = ArrayLength(idx);
         if (length > 0)
@@ -175,7 +176,7 @@ internal sealed unsafe class CJsonEncoder
                     m_output.Add((byte)'"');
                     break;
                 default:
-                    throw new CJsonException("Cannot serialise table: table key must be a number or string");
+                    throw new CJsonException($"Cannot serialise {LuaStrings.TypeName(LuaApi.lua_type(L, top - 1))}: table key must be a number or string");
             }
             m_output.Add((byte)':');
             Encode(top, depth);

@@ -43,7 +43,8 @@ public static unsafe class LuaCJson
         Add(L, state, config, module, "encode_keep_buffer", &EncodeKeepBuffer);
         LuaApi.lua_pushlightuserdata(L, null);
         LuaClassRegistry.SetField(L, module, "null");
-        LuaStrings.Push(L, safe ? "cjson.safe" : "cjson");
+        // Both variants carry the one module name, as the library's do.
+        LuaStrings.Push(L, "cjson");
         LuaClassRegistry.SetField(L, module, "_NAME");
         LuaStrings.Push(L, "2.1.0");
         LuaClassRegistry.SetField(L, module, "_VERSION");
@@ -59,17 +60,22 @@ public static unsafe class LuaCJson
     private static CJsonConfig Config(nint L) =>
         (CJsonConfig)LuaState.From(L).Objects.At(L, LuaApi.lua_upvalueindex(2))!;
 
-    /// <summary>Runs a module function; argument errors raise, conversion errors raise or (safe) return nil and the message.</summary>
-    private static int Run(nint L, Func<nint, CJsonConfig, int> body)
+    /// <summary>
+    /// Runs a module function. A wrong argument count raises; any other failure of encode or decode raises, or in
+    /// the safe variant comes back as nil and the message; the settings functions always raise.
+    /// </summary>
+    private static int Run(nint L, Func<nint, CJsonConfig, int> body, string? conversion = null)
     {
         CJsonConfig? config = null;
         var top = LuaApi.lua_gettop(L);
         try
         {
             config = Config(L);
+            if (conversion != null && top != 1)
+                throw new LuaBindingException($"bad argument #1 to '{conversion}' (expected 1 argument)");
             return body(L, config);
         }
-        catch (CJsonException e) when (config is { Safe: true })
+        catch (Exception e) when (config is { Safe: true } && conversion != null && top == 1 && e is not LuaBindingException)
         {
             LuaApi.lua_settop(L, top);
             LuaApi.lua_pushnil(L);
@@ -87,27 +93,23 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Encode(nint L) => Run(L, static (L, config) =>
     {
-        if (LuaApi.lua_gettop(L) != 1)
-            throw new InvalidOperationException("bad argument #1 to 'encode' (expected 1 argument)");
         using var output = new ByteBuffer();
         new CJsonEncoder(L, config, output).Encode(1, 0);
         LuaStrings.Push(L, output.Written);
         return 1;
-    });
+    }, "encode");
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Decode(nint L) => Run(L, static (L, config) =>
     {
-        if (LuaApi.lua_gettop(L) != 1)
-            throw new InvalidOperationException("bad argument #1 to 'decode' (expected 1 argument)");
         if (LuaApi.lua_type(L, 1) is not (LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER))
-            throw new InvalidOperationException($"bad argument #1 to 'decode' (string expected, got {LuaStrings.TypeName(LuaApi.lua_type(L, 1))})");
+            throw new CJsonException($"bad argument #1 to 'decode' (string expected, got {LuaStrings.TypeName(LuaApi.lua_type(L, 1))})");
         nuint length;
         var text = LuaApi.lua_tolstring(L, 1, &length);
         using var scratch = new ByteBuffer();
         new CJsonDecoder(L, config, text, checked((int)length), scratch).Decode();
         return 1;
-    });
+    }, "decode");
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int New(nint L) => Run(L, static (L, config) =>
@@ -119,12 +121,10 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeSparseArray(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-            config.EncodeSparseConvert = Boolean(L, 1, "encode_sparse_array");
-        if (!IsNone(L, 2))
-            config.EncodeSparseRatio = Integer(L, 2, "encode_sparse_array", 0, int.MaxValue);
-        if (!IsNone(L, 3))
-            config.EncodeSparseSafe = Integer(L, 3, "encode_sparse_array", 0, int.MaxValue);
+        var settings = new CJsonSettings(L, "encode_sparse_array", 3);
+        config.EncodeSparseConvert = settings.Switch(1, config.EncodeSparseConvert);
+        config.EncodeSparseRatio = settings.Integer(2, config.EncodeSparseRatio, 0, int.MaxValue);
+        config.EncodeSparseSafe = settings.Integer(3, config.EncodeSparseSafe, 0, int.MaxValue);
         LuaApi.lua_pushboolean(L, config.EncodeSparseConvert ? 1 : 0);
         LuaApi.lua_pushinteger(L, config.EncodeSparseRatio);
         LuaApi.lua_pushinteger(L, config.EncodeSparseSafe);
@@ -134,8 +134,7 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeMaxDepth(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-            config.EncodeMaxDepth = Integer(L, 1, "encode_max_depth", 1, int.MaxValue);
+        config.EncodeMaxDepth = new CJsonSettings(L, "encode_max_depth", 1).Integer(1, config.EncodeMaxDepth, 1, int.MaxValue);
         LuaApi.lua_pushinteger(L, config.EncodeMaxDepth);
         return 1;
     });
@@ -143,8 +142,7 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DecodeMaxDepth(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-            config.DecodeMaxDepth = Integer(L, 1, "decode_max_depth", 1, int.MaxValue);
+        config.DecodeMaxDepth = new CJsonSettings(L, "decode_max_depth", 1).Integer(1, config.DecodeMaxDepth, 1, int.MaxValue);
         LuaApi.lua_pushinteger(L, config.DecodeMaxDepth);
         return 1;
     });
@@ -152,22 +150,17 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeNumberPrecision(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-            config.EncodeNumberPrecision = Integer(L, 1, "encode_number_precision", 1, 16);
+        config.EncodeNumberPrecision = new CJsonSettings(L, "encode_number_precision", 1).Integer(1, config.EncodeNumberPrecision, 1, 14);
         LuaApi.lua_pushinteger(L, config.EncodeNumberPrecision);
         return 1;
     });
 
+    private static readonly string[] s_invalidNumberOptions = { "off", "on", "null" };
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeInvalidNumbers(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-        {
-            if (LuaApi.lua_type(L, 1) == LuaApi.LUA_TSTRING && LuaStrings.ToText(L, 1) == "null")
-                config.EncodeInvalidNumbers = 2;
-            else
-                config.EncodeInvalidNumbers = Boolean(L, 1, "encode_invalid_numbers") ? 1 : 0;
-        }
+        config.EncodeInvalidNumbers = new CJsonSettings(L, "encode_invalid_numbers", 1).Option(1, config.EncodeInvalidNumbers, s_invalidNumberOptions);
         if (config.EncodeInvalidNumbers == 2)
             LuaStrings.Push(L, "null");
         else
@@ -178,8 +171,7 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int DecodeInvalidNumbers(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-            config.DecodeInvalidNumbers = Boolean(L, 1, "decode_invalid_numbers");
+        config.DecodeInvalidNumbers = new CJsonSettings(L, "decode_invalid_numbers", 1).Switch(1, config.DecodeInvalidNumbers);
         LuaApi.lua_pushboolean(L, config.DecodeInvalidNumbers ? 1 : 0);
         return 1;
     });
@@ -187,33 +179,8 @@ public static unsafe class LuaCJson
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int EncodeKeepBuffer(nint L) => Run(L, static (L, config) =>
     {
-        if (!IsNone(L, 1))
-            config.EncodeKeepBuffer = Boolean(L, 1, "encode_keep_buffer");
+        config.EncodeKeepBuffer = new CJsonSettings(L, "encode_keep_buffer", 1).Switch(1, config.EncodeKeepBuffer);
         LuaApi.lua_pushboolean(L, config.EncodeKeepBuffer ? 1 : 0);
         return 1;
     });
-
-    private static bool IsNone(nint L, int idx) => LuaApi.lua_type(L, idx) is LuaApi.LUA_TNONE or LuaApi.LUA_TNIL;
-
-    /// <summary>A setting given as a boolean, or as "on"/"off" as cjson also accepts.</summary>
-    private static bool Boolean(nint L, int idx, string function)
-    {
-        if (LuaApi.lua_type(L, idx) == LuaApi.LUA_TBOOLEAN)
-            return LuaApi.lua_toboolean(L, idx) != 0;
-        var text = LuaApi.lua_type(L, idx) == LuaApi.LUA_TSTRING ? LuaStrings.ToText(L, idx) : null;
-        return text switch
-        {
-            "on" => true,
-            "off" => false,
-            _ => throw new InvalidOperationException($"bad argument #{idx} to '{function}' (invalid option '{text ?? LuaStrings.TypeName(LuaApi.lua_type(L, idx))}')"),
-        };
-    }
-
-    private static int Integer(nint L, int idx, string function, int min, int max)
-    {
-        var value = LuaMarshal.ToInt64(L, idx);
-        if (LuaApi.lua_type(L, idx) != LuaApi.LUA_TNUMBER || value < min || value > max)
-            throw new InvalidOperationException($"bad argument #{idx} to '{function}' (expected integer between {min} and {max})");
-        return (int)value;
-    }
 }

@@ -6,13 +6,13 @@ namespace Velt.Lua.Modules;
 
 /// <summary>
 /// The "struct" module: pack, unpack and size of binary records. Formats: '&lt;' '&gt;' endianness, '!n'
-/// alignment, x b B h H l L T iN IN f d s cN c0. Numbers pass through a double and are truncated, with no
-/// overflow check.
+/// alignment, x b B h H l L T iN IN (N up to 32) f d s cN c0. Floats are truncated with no overflow check, Lua
+/// integers packed exactly; integers wider than 8 bytes carry the 64-bit value, sign-extended.
 /// </summary>
 public static unsafe class LuaStruct
 {
     private const int MaxAlign = 8;
-    private const int MaxIntSize = 8;
+    private const int MaxIntSize = 32;
 
     /// <summary>Opens the module as the global "struct" and in package.loaded.</summary>
     public static void Open(LuaState state)
@@ -68,7 +68,7 @@ public static unsafe class LuaStruct
                     case '<': LittleEndian = true; continue;
                     case '!':
                         var align = Number(MaxAlign);
-                        if ((align & (align - 1)) != 0)
+                        if (align <= 0 || (align & (align - 1)) != 0)
                             throw new InvalidOperationException($"alignment {align} is not a power of 2");
                         Align = align;
                         continue;
@@ -106,10 +106,14 @@ public static unsafe class LuaStruct
         {
             if (m_at >= m_text.Length || !char.IsAsciiDigit((char)m_text[m_at]))
                 return fallback;
-            var value = 0;
+            var value = 0L;
             while (m_at < m_text.Length && char.IsAsciiDigit((char)m_text[m_at]))
-                value = checked(value * 10 + (m_text[m_at++] - '0'));
-            return value;
+            {
+                value = value * 10 + (m_text[m_at++] - '0');
+                if (value > int.MaxValue)
+                    throw new InvalidOperationException($"size in the format is too large (more than {int.MaxValue})");
+            }
+            return (int)value;
         }
     }
 
@@ -132,9 +136,8 @@ public static unsafe class LuaStruct
                         output.Add(0);
                         break;
                     case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
-                        var number = CheckNumber(L, argument++, "pack");
-                        var bits = number < 0 ? unchecked((ulong)(long)number) : (ulong)number;
-                        PutInteger(output, bits, size, format.LittleEndian);
+                        var integer = CheckInteger(L, argument++);
+                        PutInteger(output, unchecked((ulong)integer), size, format.LittleEndian, integer < 0);
                         break;
                     case 'f':
                         PutInteger(output, BitConverter.SingleToUInt32Bits((float)CheckNumber(L, argument++, "pack")), 4, format.LittleEndian);
@@ -215,9 +218,11 @@ public static unsafe class LuaStruct
                         {
                             if (results == 0 || LuaApi.lua_type(L, -1) != LuaApi.LUA_TNUMBER)
                                 throw new InvalidOperationException("format 'c0' needs a previous size");
-                            size = (int)LuaMarshal.ToInt64(L, -1);
+                            var length = LuaMarshal.ToInt64(L, -1);
                             LuaApi.lua_pop(L, 1);
                             results--;
+                            Need(data, pos, length);
+                            size = (int)length;
                         }
                         Need(data, pos, size);
                         LuaStrings.Push(L, data.Slice(pos, size));
@@ -225,7 +230,7 @@ public static unsafe class LuaStruct
                         pos += size;
                         break;
                     case 's':
-                        var end = data[pos..].IndexOf((byte)0);
+                        var end = pos < data.Length ? data[pos..].IndexOf((byte)0) : -1;
                         if (end < 0)
                             throw new InvalidOperationException("unfinished string in data");
                         LuaStrings.Push(L, data.Slice(pos, end));
@@ -250,12 +255,14 @@ public static unsafe class LuaStruct
         try
         {
             var format = new Format(CheckString(L, 1, "size"));
-            var total = 0;
+            var total = 0L;
             while (format.Next(out var option, out var size))
             {
                 if (option == 's' || option == 'c' && size == 0)
                     throw new InvalidOperationException("options 'c0' - 's' have undefined sizes");
-                total += format.Padding(total, option, size) + size;
+                total += format.Padding((int)total, option, size) + size;
+                if (total > int.MaxValue)
+                    throw new InvalidOperationException($"size of the format is too large (more than {int.MaxValue})");
             }
             LuaApi.lua_pushinteger(L, total);
             return 1;
@@ -267,17 +274,16 @@ public static unsafe class LuaStruct
         }
     }
 
-    private static void PutInteger(ByteBuffer output, ulong value, int size, bool littleEndian)
+    /// <summary>The low <paramref name="size"/> bytes of <paramref name="value"/>; bytes past the eighth are its sign.</summary>
+    private static void PutInteger(ByteBuffer output, ulong value, int size, bool littleEndian, bool negative = false)
     {
         var bytes = output.Reserve(size);
         for (var i = 0; i < size; i++)
-        {
-            bytes[littleEndian ? i : size - 1 - i] = (byte)value;
-            value >>= 8;
-        }
+            bytes[littleEndian ? i : size - 1 - i] = i < 8 ? (byte)(value >> (8 * i)) : negative ? (byte)0xff : (byte)0;
         output.Advance(size);
     }
 
+    /// <summary>The integer in <paramref name="bytes"/>; of a field wider than 8 bytes, its low 8 bytes.</summary>
     private static long GetInteger(ReadOnlySpan<byte> bytes, bool littleEndian, bool signed)
     {
         ulong value = 0;
@@ -291,9 +297,9 @@ public static unsafe class LuaStruct
         return unchecked((long)value);
     }
 
-    private static void Need(ReadOnlySpan<byte> data, int pos, int size)
+    private static void Need(ReadOnlySpan<byte> data, int pos, long size)
     {
-        if (pos + size > data.Length)
+        if (size < 0 || pos + size > data.Length)
             throw new InvalidOperationException("bad argument #2 to 'unpack' (data string too short)");
     }
 
@@ -301,6 +307,18 @@ public static unsafe class LuaStruct
         LuaApi.lua_type(L, idx) is LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER
             ? LuaStrings.View(L, idx)
             : throw new InvalidOperationException($"bad argument #{idx} to '{function}' (string expected, got {LuaStrings.TypeName(LuaApi.lua_type(L, idx))})");
+
+    /// <summary>
+    /// An integer to pack: a Lua integer exactly (5.4 has them, so nothing is lost), a float truncated, and
+    /// saturated at the 64-bit limits.
+    /// </summary>
+    private static long CheckInteger(nint L, int idx)
+    {
+        if (LuaApi.lua_isinteger(L, idx) != 0)
+            return LuaApi.lua_tointegerx(L, idx, null);
+        var number = CheckNumber(L, idx, "pack");
+        return number < 0 ? (long)number : unchecked((long)(ulong)number);
+    }
 
     private static double CheckNumber(nint L, int idx, string function)
     {

@@ -13,6 +13,7 @@ public static unsafe partial class LuaApi
     private const string Lib = "lua54";
 
     public const int LUA_OK = 0;
+    public const int LUA_MINSTACK = 20;
     public const int LUA_YIELD = 1;
     public const int LUA_MULTRET = -1;
     public const int LUA_REGISTRYINDEX = -1000000 - 1000;
@@ -167,6 +168,13 @@ public static unsafe partial class LuaApi
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(nint L, int what, int arg);
+
+    /// <summary>lua_gc with two arguments (LUA_GCGEN: minor and major multipliers, 0 for the defaults).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gc(nint L, int what, int arg1, int arg2);
+
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCGEN = 10;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pop(nint L, int n) => lua_settop(L, -n - 1);

@@ -50,6 +50,8 @@ function bit.tohex(x, n)
   end
   if n > 16 then
     n = 16
+  elseif n == 0 then
+    return ""
   end
   if n < 16 then
     x = x & ((1 << (4 * n)) - 1)

@@ -77,6 +77,26 @@ public sealed class LuaEngineTests
         Assert.NotNull(UpdateManager.Instance.OnPostUpdateFinishCallback);
     }
 
+    [Fact]
+    public void Bytes_a_script_reads_through_FileUtils_load_only_as_text()
+    {
+        using var game = new LuaGame(EntryScript("function Main() end"));
+        game.Start();
+        game.WriteUpdate("placeholder.txt", "");
+        LuaGame.State.SetGlobal("folder", game.World.WritablePath + "/Update");
+
+        var results = LuaGame.State.DoString("""
+            local file = io.open(folder .. "/chunk.bin", "wb")
+            file:write(string.dump(function() return "compiled" end))
+            file:close()
+            local bytes = Velt.FileUtils.Instance:LuaGetDataFromFile("chunk.bin")
+            local chunk, message = load(bytes)
+            return #bytes > 0, chunk, message
+            """);
+
+        Assert.Equal(new object?[] { true, null, "attempt to load a binary chunk (mode is 't')" }, results);
+    }
+
     [Theory]
     [InlineData(null, "cannot open script 'App/Main.lua'")]
     [InlineData("function Main( end", "Lua/App/Main.lua:1:")]
