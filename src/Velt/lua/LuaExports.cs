@@ -61,3 +61,4 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(System.Numerics.Vector2))]
 [assembly: LuaExportType(typeof(AssetsUtils))]
 [assembly: LuaExportType(typeof(Velt.Engine.TextAsset))]
+[assembly: LuaExportType(typeof(SQLite))]
