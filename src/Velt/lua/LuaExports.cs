@@ -62,3 +62,6 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(AssetsUtils))]
 [assembly: LuaExportType(typeof(Velt.Engine.TextAsset))]
 [assembly: LuaExportType(typeof(SQLite))]
+[assembly: LuaExportType(typeof(SoundManager))]
+[assembly: LuaExportType(typeof(Velt.Engine.AudioPlayer))]
+[assembly: LuaExportType(typeof(Velt.Engine.AudioClip))]
