@@ -66,16 +66,9 @@ public sealed class DemoGameTests
         using var game = BootedGame.CopyOf(DemoFolder);
         game.BootFirstScene();
         var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
-        var button = (RectangleTransform)layer.Find("MainView/Panel/StartButton")!;
-        var corners = new System.Numerics.Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
         using var log = LogCapture.Begin();
 
-        Input.FeedPointer(centre, pressed: true);
-        BootedGame.Step();
-        Input.FeedPointer(centre, pressed: false);
-        BootedGame.Step();
+        ClickStart();
         UpdateManager.Instance.PostUpdateFinish();
         BootedGame.Step();
 
@@ -83,6 +76,51 @@ public sealed class DemoGameTests
         Assert.Contains("demo: bye", log.Lines(LogLevel.Info));
         Assert.Empty(log.Lines(LogLevel.Error));
         Assert.Equal(["MainView"], layer.Children.Select(child => child.SceneObject.Name));
+    }
+
+    [Fact]
+    public void The_demo_plays_music_and_a_click_and_keeps_its_high_score_in_a_database_across_restarts()
+    {
+        using var game = BootedGame.CopyOf(DemoFolder);
+        game.BootFirstScene();
+        using var log = LogCapture.Begin();
+
+        var button = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Find("MainView/Panel/StartButton")!;
+        string[] Effects() => button.Children.Select(c => c.SceneObject.Name).Where(name => name.StartsWith("Effect", StringComparison.Ordinal)).ToArray();
+        ClickStart();
+        var afterFirst = Effects();
+        ClickStart();
+
+        // The click lasts 0.06 s: the first one's object is gone two frames of 0.02 s into the second click.
+        Assert.Equal(["Effect: click_0"], afterFirst);
+        Assert.Equal(["Effect: click_1"], Effects());
+        var music = SoundManager.Instance.m_bgAudioSource!;
+        Assert.Equal(("music", true, true), (music.Clip!.Name, music.IsPlaying, music.Loop));
+        UpdateManager.Instance.PostUpdateFinish();
+        BootedGame.Step();
+        BootedGame.Step();
+        Assert.Equal(["demo: high score 2"], log.Lines(LogLevel.Info).Where(line => line.StartsWith("demo: high score", StringComparison.Ordinal)));
+        var saved = new SQLite();
+        Assert.True(saved.InitAtWritablePath("saves/demo.db"));
+        saved.Prepare("SELECT points FROM high_score");
+        saved.Step();
+        Assert.Equal(2, saved.ColumnInt(0));
+        saved.Close();
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    /// <summary>A press and a release on the middle of the demo's start button, a frame each.</summary>
+    private static void ClickStart()
+    {
+        var button = (RectangleTransform)UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Find("MainView/Panel/StartButton")!;
+        var corners = new System.Numerics.Vector3[4];
+        button.GetWorldCorners(corners);
+        var centre = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Input.FeedPointer(centre, pressed: true);
+        BootedGame.Step();
+        Input.FeedPointer(centre, pressed: false);
+        BootedGame.Step();
     }
 
     private static string PathOf(Transform transform) =>
