@@ -110,6 +110,35 @@ public sealed class DemoGameTests
         Assert.Empty(log.Lines(LogLevel.Warning));
     }
 
+    [Fact]
+    public void The_sound_and_data_guide_runs_on_the_demo_with_a_packaged_database()
+    {
+        var guide = File.ReadAllText(Path.Combine(DemoFolder, "..", "..", "docs", "sound-and-data.md"));
+        var blocks = System.Text.RegularExpressions.Regex.Matches(guide, "```lua\n(.*?)```", System.Text.RegularExpressions.RegexOptions.Singleline);
+        using var game = BootedGame.CopyOf(DemoFolder, source =>
+        {
+            Directory.CreateDirectory(Path.Combine(source, "Data"));
+            SQLitePCL.raw.sqlite3_open(Path.Combine(source, "Data", "levels.db"), out var db);
+            SQLitePCL.raw.sqlite3_exec(db, "CREATE TABLE levels (id INTEGER PRIMARY KEY, name TEXT, par INTEGER); INSERT INTO levels VALUES (1, 'Meadow', 3), (2, 'Cave', 5)");
+            db.Dispose();
+        });
+        game.BootFirstScene();
+        using var log = LogCapture.Begin();
+
+        Assert.Equal(2, blocks.Count);
+        foreach (System.Text.RegularExpressions.Match block in blocks)
+            BootedGame.Lua.DoString(block.Groups[1].Value, "=guide");
+
+        Assert.Single(log.Lines(LogLevel.Warning), line => line.Contains("Sounds/none", StringComparison.Ordinal));
+        Assert.True(File.Exists(game.WritablePath + "/SQLiteCache/Data/levels.db"));
+        var saves = new SQLite();
+        Assert.True(saves.InitAtWritablePath("saves/progress.db"));
+        saves.Prepare("SELECT count(*), max(player) FROM progress");
+        saves.Step();
+        Assert.Equal((3, "O'Brien"), (saves.ColumnInt(0), saves.ColumnText(1)));
+        saves.Close();
+    }
+
     /// <summary>A press and a release on the middle of the demo's start button, a frame each.</summary>
     private static void ClickStart()
     {

@@ -43,6 +43,25 @@ public sealed class SoundManagerTests : IClassFixture<SoundGame>
     }
 
     [Fact]
+    public void Fifty_effects_started_in_one_frame_leave_no_object_or_timer_behind_when_they_end()
+    {
+        using var world = m_game.Start();
+        var emitter = new SceneObject("Crowd").Transform;
+        var sounds = SoundManager.Instance;
+        EngineLoop.Step(Frame);
+        var (playersBefore, timersBefore) = (SceneObject.FindComponentsOfType<AudioPlayer>().Length, TimerLoop.Instance.UpdateBeat.Timers.Count);
+
+        for (var i = 0; i < 50; i++)
+            sounds.Play("Sounds/click", emitter);
+        EngineLoop.Step(Frame);
+        Assert.Equal(playersBefore + 50, SceneObject.FindComponentsOfType<AudioPlayer>().Length);
+        Frames(6);
+
+        Assert.Equal((playersBefore, timersBefore), (SceneObject.FindComponentsOfType<AudioPlayer>().Length, TimerLoop.Instance.UpdateBeat.Timers.Count));
+        Assert.Empty(emitter.Children);
+    }
+
+    [Fact]
     public void A_looped_effect_plays_on_without_a_timer_and_goes_with_its_emitter()
     {
         using var world = m_game.Start();
