@@ -131,10 +131,7 @@ public sealed partial class SQLite
         var code = raw.sqlite3_exec(m_sqlite, szSQL, null, null, out var message);
         if (message != null)
             Log.Warning(string.Format("SQLite Prepare failed {0}", message) + $" (code {code})");
-        if (code == SQLITE_OK)
-            return SucceedWith(code);
-        Fail(code, message ?? raw.sqlite3_errstr(code).utf8_to_string());
-        return code;
+        return code == SQLITE_OK ? SucceedWith(code) : FailFromConnection(code);
     }
 
     private int BindText(int index, string? value)

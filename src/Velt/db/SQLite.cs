@@ -26,7 +26,7 @@ public sealed partial class SQLite
 
     static SQLite() => Batteries_V2.Init();
 
-    /// <summary>SQLite's code of the last failure on this object (extended codes included), or <see cref="SQLITE_OK"/>.</summary>
+    /// <summary>SQLite's extended code of the last failure on this object (its low byte is the primary code), or <see cref="SQLITE_OK"/>.</summary>
     public int ErrorCode { get; private set; }
 
     /// <summary>SQLite's own text of the last failure on this object; empty when the last operation succeeded.</summary>
@@ -186,7 +186,6 @@ public sealed partial class SQLite
             connection?.Dispose();
             return Fail(code, message);
         }
-        raw.sqlite3_extended_result_codes(connection, 1);
         m_sqlite = connection;
         m_openedPath = path;
         return Succeed();
@@ -214,10 +213,16 @@ public sealed partial class SQLite
         return false;
     }
 
-    /// <summary>Keeps the connection's own code and message; returns the code.</summary>
+    /// <summary>
+    /// Keeps the connection's extended code and message; returns the primary code, which scripts
+    /// compare with the constants (a unique constraint is <see cref="SQLITE_CONSTRAINT"/>, 2067 in <see cref="ErrorCode"/>).
+    /// </summary>
     private int FailFromConnection(int code)
     {
-        Fail(code, m_sqlite == null ? raw.sqlite3_errstr(code).utf8_to_string() : raw.sqlite3_errmsg(m_sqlite).utf8_to_string());
+        if (m_sqlite == null)
+            Fail(code, raw.sqlite3_errstr(code).utf8_to_string());
+        else
+            Fail(raw.sqlite3_extended_errcode(m_sqlite), raw.sqlite3_errmsg(m_sqlite).utf8_to_string());
         return code;
     }
 

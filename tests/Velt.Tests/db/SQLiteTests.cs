@@ -177,7 +177,7 @@ public sealed class SQLiteTests
     [InlineData("db:Prepare('SELECT 1') return pcall(db.ColumnText, db, 0)", "false")]
     [InlineData("db:Finalized() return db:Step(), db:ColumnInt(0), db:ColumnText(0), db:ColumnCount()", "21 0 nil 0")]
     [InlineData("return db:Excute('CREATE TABLE t (x); INSERT INTO nowhere VALUES (1)'), db.ErrorMessage, db:IsTableExists('t')", "1 no such table: nowhere true")]
-    [InlineData("db:Excute('CREATE TABLE u (x UNIQUE)') db:Excute('INSERT INTO u VALUES (1)') return db:Excute('INSERT INTO u VALUES (1)') & 0xff, db.ErrorCode", "19 2067")]
+    [InlineData("db:Excute('CREATE TABLE u (x UNIQUE)') db:Excute('INSERT INTO u VALUES (1)') return db:Excute('INSERT INTO u VALUES (1)'), db.ErrorCode, db.ErrorMessage", "19 2067 UNIQUE constraint failed: u.x")]
     [InlineData("db:Prepare('SELECT ?1') return db:Bind(2, 1), db.ErrorMessage", "25 column index out of range")]
     public void Statement_misuse_and_failures_give_sqlites_code_and_message(string chunk, string expected)
     {
