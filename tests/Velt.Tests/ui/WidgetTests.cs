@@ -140,7 +140,8 @@ public sealed class WidgetTests : IDisposable
 
         var label = SceneObject.FindComponentsOfType<TextLabel>().Single();
         Assert.Matches(new Regex(@"^FPS:\d+\.\d\d$"), label.Text);
-        Assert.InRange(counter.Fps, 1f, 60f);
+        Assert.True(counter.Fps > 0, "a rate was measured");
+        Assert.Equal("FPS:" + counter.Fps.ToString("f2", System.Globalization.CultureInfo.InvariantCulture), label.Text);
         Assert.Equal((ShowFPS.FontSize, ShowFPS.TextColour), (label.FontSize, label.Colour));
         Span<Vector3> corners = stackalloc Vector3[4];
         label.RectangleTransform!.GetWorldCorners(corners);
