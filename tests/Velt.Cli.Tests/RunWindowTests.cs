@@ -40,6 +40,22 @@ public sealed class RunWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void With_fps_the_frame_rate_is_written_in_the_windows_top_left_corner()
+    {
+        var shot = Path.Combine(m_root, "fps.png");
+
+        var run = VeltProcess.Run(Path.Combine(m_root, "data"), "run", "--fps", "--size", "568x320", "--screenshot", "40", shot, "--writable", Path.Combine(m_root, "writable"));
+
+        Skip.If(run.ExitCode == 1 && run.Errors.Contains("no window can open here"), run.Errors);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The display's light blue glyphs (46, 163, 255), in screen pixels whatever the UI's scale: from 10 pixels in, nowhere left of that.
+        bool Blue(int x, int y) => Pixel(image, x, y) is var (r, g, b) && b > 200 && g > 110 && r < 120;
+        Assert.True(Enumerable.Range(10, 100).Any(x => Enumerable.Range(10, 30).Any(y => Blue(x, y))), "the frame rate is written in the corner");
+        Assert.False(Enumerable.Range(0, 9).Any(x => Enumerable.Range(0, 320).Any(y => Blue(x, y))), "nothing is written left of the display's margin");
+    }
+
+    [SkippableFact]
     public void An_error_in_the_entry_script_shows_over_the_game_and_the_window_keeps_running()
     {
         var game = Path.Combine(m_root, "broken");

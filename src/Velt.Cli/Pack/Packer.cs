@@ -6,12 +6,12 @@ namespace Velt.Cli.Pack;
 /// <summary>
 /// Turns a game folder into its package: every asset of "RawAssets" checked and built into its
 /// bundle (bundles whose inputs did not change are taken from the cache), the dependency manifest
-/// bundle, "Lua" and "Lang" as they are, "manifest.txt" and the first scene. Every problem found is
+/// bundle, "Lua", "Lang" and "Data" as they are, "manifest.txt" and the first scene. Every problem found is
 /// reported; with any, no package is written.
 /// </summary>
 internal sealed class Packer(string gameFolder, string packagePath, string cacheFolder, PackProgress progress)
 {
-    private static readonly string[] s_copiedFolders = ["Lua", "Lang"];
+    private static readonly string[] s_copiedFolders = ["Lua", "Lang", "Data"];
 
     private readonly List<PackError> m_errors = new();
     private readonly PackCache m_cache = new(cacheFolder);

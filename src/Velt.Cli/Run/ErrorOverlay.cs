@@ -12,8 +12,6 @@ internal sealed class ErrorOverlay
 {
     private const int Margin = 12;
 
-    private static readonly string s_fontFile = Path.Combine(AppContext.BaseDirectory, "Fonts", "DejaVuSans.ttf");
-
     private TextLabel? m_label;
     private string? m_shown;
 
@@ -53,7 +51,7 @@ internal sealed class ErrorOverlay
         textRectangle.AnchorMax = Vector2.One;
         textRectangle.SizeDelta = new Vector2(-2 * Margin, -2 * Margin);
         var label = text.AddComponent<TextLabel>();
-        label.Font = new Font("DejaVuSans", File.ReadAllBytes(s_fontFile));
+        label.Font = RunFont.Load();
         label.FontSize = 14;
         label.Colour = Colour.White;
         label.RichText = false;

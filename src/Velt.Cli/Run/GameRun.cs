@@ -26,6 +26,8 @@ internal static class GameRun
         var log = new TerminalLogSink();
         Log.Sink = log;
         Start(game, scene, options.Writable ?? game.DefaultWritable);
+        if (options.ShowFps)
+            ShowFrameRate();
 
         if (options.HeadlessFrames is { } frames)
         {
@@ -51,6 +53,14 @@ internal static class GameRun
         App.StreamingAssetsPath = ApkReader.PackageTreePath(game.PackagePath);
         App.PersistentDataPath = writable.Replace('\\', '/');
         Scenes.Load(Scenes.Add(scene));
+    }
+
+    /// <summary>The frame-rate display on an object of its own, kept across scene loads and restarts of the Lua side.</summary>
+    private static void ShowFrameRate()
+    {
+        var holder = new SceneObject("velt run: fps");
+        holder.KeepAcrossSceneLoads();
+        holder.AddComponent<ShowFPS>().Font = RunFont.Load();
     }
 
     private static int Fail(TextWriter errors, string message)

@@ -61,7 +61,12 @@ internal static class RunCommand
         var service = ServiceOptions.Service();
         var network = ServiceOptions.Network();
 
-        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot, service, network };
+        var fps = new Option<bool>("--fps")
+        {
+            Description = "Shows the frame rate in the window's top-left corner, measured every half second. Default: not shown.",
+        };
+
+        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot, service, network, fps };
         command.Validators.Add(result =>
         {
             if (result.GetResult(headless) is not { Implicit: false })
@@ -78,6 +83,7 @@ internal static class RunCommand
             {
                 Services = parse.GetValue(service) ?? [],
                 Network = parse.GetValue(network),
+                ShowFps = parse.GetValue(fps),
             };
             return GameRun.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
         });

@@ -133,6 +133,10 @@ public sealed class SceneObject
 
     public static SceneObject[] FindAllWithTag(string tag) => World.FindAll(o => o.Tag == tag);
 
+    /// <summary>Every live, enabled component that is a T on objects active in the hierarchy, in the objects' creation order.</summary>
+    public static T[] FindComponentsOfType<T>() where T : Behaviour =>
+        World.FindAll(static o => true).SelectMany(static o => o.GetComponents<T>()).Where(static c => c.Enabled).ToArray();
+
     internal void RemoveComponent(Component component) => m_components.Remove(component);
 
     public override string ToString() => Name;

@@ -107,8 +107,12 @@ public sealed class PackedGame : IDisposable
 internal sealed class AssetsWorld : IDisposable
 {
     public AssetsWorld(PackedGame game, string? packagePath = null)
+        : this(packagePath ?? game.PackagePath)
     {
-        packagePath ??= game.PackagePath;
+    }
+
+    public AssetsWorld(string packagePath)
+    {
         EngineLoop.Reset();
         ForgetFiles();
         WritablePath = Path.Combine(Path.GetTempPath(), "velt-assets-writable-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');

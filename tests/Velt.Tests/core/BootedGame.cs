@@ -47,7 +47,14 @@ internal sealed class BootedGame : IDisposable
     }
 
     /// <summary>A copy of a game's source folder, packed.</summary>
-    public static BootedGame CopyOf(string sourceFolder) => new(source => CopyFolder(sourceFolder, source));
+    public static BootedGame CopyOf(string sourceFolder) => CopyOf(sourceFolder, _ => { });
+
+    /// <summary>A copy of a game's source folder with files added to the copy, packed.</summary>
+    public static BootedGame CopyOf(string sourceFolder, Action<string> addToSource) => new(source =>
+    {
+        CopyFolder(sourceFolder, source);
+        addToSource(source);
+    });
 
     public string Source { get; }
 

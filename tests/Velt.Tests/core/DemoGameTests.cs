@@ -66,16 +66,9 @@ public sealed class DemoGameTests
         using var game = BootedGame.CopyOf(DemoFolder);
         game.BootFirstScene();
         var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
-        var button = (RectangleTransform)layer.Find("MainView/Panel/StartButton")!;
-        var corners = new System.Numerics.Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
         using var log = LogCapture.Begin();
 
-        Input.FeedPointer(centre, pressed: true);
-        BootedGame.Step();
-        Input.FeedPointer(centre, pressed: false);
-        BootedGame.Step();
+        ClickStart();
         UpdateManager.Instance.PostUpdateFinish();
         BootedGame.Step();
 
@@ -83,6 +76,80 @@ public sealed class DemoGameTests
         Assert.Contains("demo: bye", log.Lines(LogLevel.Info));
         Assert.Empty(log.Lines(LogLevel.Error));
         Assert.Equal(["MainView"], layer.Children.Select(child => child.SceneObject.Name));
+    }
+
+    [Fact]
+    public void The_demo_plays_music_and_a_click_and_keeps_its_high_score_in_a_database_across_restarts()
+    {
+        using var game = BootedGame.CopyOf(DemoFolder);
+        game.BootFirstScene();
+        using var log = LogCapture.Begin();
+
+        var button = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Find("MainView/Panel/StartButton")!;
+        string[] Effects() => button.Children.Select(c => c.SceneObject.Name).Where(name => name.StartsWith("Effect", StringComparison.Ordinal)).ToArray();
+        ClickStart();
+        var afterFirst = Effects();
+        ClickStart();
+
+        // The click lasts 0.06 s: the first one's object is gone two frames of 0.02 s into the second click.
+        Assert.Equal(["Effect: click_0"], afterFirst);
+        Assert.Equal(["Effect: click_1"], Effects());
+        var music = SoundManager.Instance.m_bgAudioSource!;
+        Assert.Equal(("music", true, true), (music.Clip!.Name, music.IsPlaying, music.Loop));
+        UpdateManager.Instance.PostUpdateFinish();
+        BootedGame.Step();
+        BootedGame.Step();
+        Assert.Equal(["demo: high score 2"], log.Lines(LogLevel.Info).Where(line => line.StartsWith("demo: high score", StringComparison.Ordinal)));
+        var saved = new SQLite();
+        Assert.True(saved.InitAtWritablePath("saves/demo.db"));
+        saved.Prepare("SELECT points FROM high_score");
+        saved.Step();
+        Assert.Equal(2, saved.ColumnInt(0));
+        saved.Close();
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Empty(log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_sound_and_data_guide_runs_on_the_demo_with_a_packaged_database()
+    {
+        var guide = File.ReadAllText(Path.Combine(DemoFolder, "..", "..", "docs", "sound-and-data.md"));
+        var blocks = System.Text.RegularExpressions.Regex.Matches(guide, "```lua\n(.*?)```", System.Text.RegularExpressions.RegexOptions.Singleline);
+        using var game = BootedGame.CopyOf(DemoFolder, source =>
+        {
+            Directory.CreateDirectory(Path.Combine(source, "Data"));
+            SQLitePCL.raw.sqlite3_open(Path.Combine(source, "Data", "levels.db"), out var db);
+            SQLitePCL.raw.sqlite3_exec(db, "CREATE TABLE levels (id INTEGER PRIMARY KEY, name TEXT, par INTEGER); INSERT INTO levels VALUES (1, 'Meadow', 3), (2, 'Cave', 5)");
+            db.Dispose();
+        });
+        game.BootFirstScene();
+        using var log = LogCapture.Begin();
+
+        Assert.Equal(2, blocks.Count);
+        foreach (System.Text.RegularExpressions.Match block in blocks)
+            BootedGame.Lua.DoString(block.Groups[1].Value, "=guide");
+
+        Assert.Single(log.Lines(LogLevel.Warning), line => line.Contains("Sounds/none", StringComparison.Ordinal));
+        Assert.True(File.Exists(game.WritablePath + "/SQLiteCache/Data/levels.db"));
+        var saves = new SQLite();
+        Assert.True(saves.InitAtWritablePath("saves/progress.db"));
+        saves.Prepare("SELECT count(*), max(player) FROM progress");
+        saves.Step();
+        Assert.Equal((3, "O'Brien"), (saves.ColumnInt(0), saves.ColumnText(1)));
+        saves.Close();
+    }
+
+    /// <summary>A press and a release on the middle of the demo's start button, a frame each.</summary>
+    private static void ClickStart()
+    {
+        var button = (RectangleTransform)UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Find("MainView/Panel/StartButton")!;
+        var corners = new System.Numerics.Vector3[4];
+        button.GetWorldCorners(corners);
+        var centre = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Input.FeedPointer(centre, pressed: true);
+        BootedGame.Step();
+        Input.FeedPointer(centre, pressed: false);
+        BootedGame.Step();
     }
 
     private static string PathOf(Transform transform) =>

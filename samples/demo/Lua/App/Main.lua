@@ -2,6 +2,7 @@
 local E = Velt.Engine
 local UIHelper = Velt.UIHelper
 local frames = require('velt.frames')
+local highScore = require('App.HighScore')
 
 local view
 
@@ -47,6 +48,20 @@ function Main()
     E.Log.Info('demo: ' .. Velt.Lang.Get('start') .. ' pressed')
     titleBar.Colour = E.Colour.New(0.35, 0.75, 0.4, 1)
   end)
+
+  -- Sound: music on the first screen, a click on the button. The score is the clicks of this run.
+  local sounds = Velt.SoundManager.Instance
+  sounds:PlayBackground('Sounds/music', 0.4)
+  local best, score = highScore.Load(), 0
+  E.Log.Info('demo: high score ' .. best)
+  start.Clicked:Add(function()
+    sounds:Play('Sounds/click', start.Transform)
+    score = score + 1
+    if score > best then
+      best = score
+      highScore.Save(best)
+    end
+  end)
 end
 
 function OnLevelWasLoaded(buildIndex)
@@ -56,5 +71,7 @@ end
 -- Also when the Lua side restarts after an update (or F5 in velt run): the new scripts build their own view.
 function OnApplicationQuit()
   if view then view.SceneObject:Destroy() end
+  highScore.Close()
+  Velt.SoundManager.Instance:StopBackground()
   E.Log.Info('demo: bye')
 end
