@@ -30,6 +30,7 @@ public static class Program
         using var state = new LuaState();
         LuaStruct.Open(state);
         LuaCJson.Open(state);
+        state.SetGlobal("annotationsPath", Path.Combine(AppContext.BaseDirectory, "lua-annotations", "Velt.Lua.lua"));
         state.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fuzz.lua")), "@fuzz.lua");
         using var run = state.GetFunction("RunCase") ?? throw new InvalidOperationException("fuzz.lua defines no RunCase");
         var output = Console.Out;

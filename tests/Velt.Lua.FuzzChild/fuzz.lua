@@ -153,31 +153,39 @@ local function collect(t, path, seen)
   end
 end
 
--- The methods (functions) and properties (light userdata of their accessors) an object's metatable offers.
+-- Every member name the build's annotations declare; an object's members are the names it answers.
+local memberNames = {}
+do
+  local seen = {}
+  for line in io.lines(annotationsPath) do
+    local name = line:match("^%-%-%-@field ([%w_]+)") or line:match("^function [%w_]+[:.]([%w_]+)%(")
+    if name and not seen[name] then
+      seen[name] = true
+      memberNames[#memberNames + 1] = name
+    end
+  end
+  table.sort(memberNames)
+end
+
+local membersByClass = {}
 local function membersOf(object)
   local meta = getmetatable(object)
-  if type(meta) ~= "table" or type(rawget(meta, "__index")) ~= "function" then
+  if type(meta) ~= "table" then
     return nil
   end
-  for i = 1, 8 do
-    local name, value = debug.getupvalue(meta.__index, i)
-    if name == nil then
-      break
-    end
-    if type(value) == "table" then
-      local members = {}
-      for k in pairs(value) do
-        if type(k) == "string" then
-          members[#members + 1] = k
-        end
-      end
-      if #members > 0 then
-        table.sort(members)
-        return members
+  local members = membersByClass[meta]
+  if members == nil then
+    members = {}
+    for i = 1, #memberNames do
+      local name = memberNames[i]
+      local ok, value = pcall(function() return object[name] end)
+      if ok and value ~= nil then
+        members[#members + 1] = name
       end
     end
+    membersByClass[meta] = members
   end
-  return nil
+  return #members > 0 and members or nil
 end
 
 local randomValue

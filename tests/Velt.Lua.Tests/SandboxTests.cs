@@ -1,6 +1,6 @@
 namespace Velt.Lua.Tests;
 
-/// <summary>What a hostile script can reach: binary chunks by every loading path, native libraries, the shell.</summary>
+/// <summary>What a hostile script can reach: binary chunks by every loading path, native libraries, the shell, the upvalues of bound functions.</summary>
 public sealed class SandboxTests : IDisposable
 {
     private const string Refused = "attempt to load a binary chunk (mode is 't')";
@@ -69,6 +69,52 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(false, results[5]);
         Assert.Contains("module 'socket.core' not found", (string)results[6]!);
         Assert.DoesNotContain(".so", (string)results[6]!);
+    }
+
+    [Theory]
+    [InlineData("debug.setupvalue(c.TryParse, 1, 42) return c:TryParse('1')", "setupvalue")]
+    [InlineData("debug.upvaluejoin(c.TryParse, 1, function() return c end, 1)", "upvaluejoin")]
+    [InlineData("local _, members = debug.getupvalue(getmetatable(c).__index, 1) members.Value = nil", "getupvalue")]
+    [InlineData("return debug.upvalueid(print, 1)", "upvalueid")]
+    [InlineData("local _, stock = debug.getupvalue(load, 1) return stock.load(crafted, 'x', 'b')", "getupvalue")]
+    [InlineData("local _, stock = debug.getupvalue(debug.getupvalue, 1)", "getupvalue")]
+    public void UpvaluesOfBoundFunctionsAreOutOfReach(string attack, string function)
+    {
+        LuaBindings.Register(m_folder.State);
+        var results = m_folder.State.DoString($"local c = Velt.Lua.Tests.Counter.New(3) local ok, e = pcall(function() {attack} end) return ok, e, c.Value");
+        Assert.Equal(false, results[0]);
+        Assert.EndsWith($"bad argument to '{function}' (upvalues of C functions are not reachable)", (string)results[1]!);
+        Assert.Equal(3.0, results[2]);
+    }
+
+    [Fact]
+    public void TheStockLoaderRunningBelowAReaderIsNotHandedOut()
+    {
+        var results = m_folder.State.DoString("""
+            local below, here
+            load(function()
+              below, here = debug.getinfo(2, "f").func, debug.getinfo(1, "f").func
+              return nil
+            end)
+            return below, type(here), debug.getinfo(1, "l").currentline
+            """);
+        Assert.Null(results[0]);
+        Assert.Equal("function", results[1]);
+        Assert.Equal(6.0, results[2]);
+    }
+
+    [Fact]
+    public void UpvaluesOfLuaFunctionsStayReachable()
+    {
+        var results = m_folder.State.DoString("""
+            local a, b = 1, 2
+            local function f() return a end
+            local function g() return b end
+            debug.setupvalue(f, 1, 10)
+            debug.upvaluejoin(g, 1, f, 1)
+            return f(), g(), debug.getupvalue(f, 1)
+            """);
+        Assert.Equal(new object?[] { 10.0, 10.0, "a", 10.0 }, results);
     }
 
     [Theory]
