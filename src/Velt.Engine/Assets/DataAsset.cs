@@ -36,7 +36,7 @@ public abstract class DataAsset : Asset
             TemplateType type;
             try
             {
-                type = TemplateTypes.FindDataAsset(typeName) ?? throw values.Fault(at, "there is no data asset type of that name");
+                type = new(typeName, TemplateRegistry.FindDataAsset(typeName) ?? throw values.Fault(at, "there is no data asset type of that name"));
             }
             catch (InvalidOperationException e)
             {

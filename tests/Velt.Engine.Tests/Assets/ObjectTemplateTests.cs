@@ -32,6 +32,20 @@ public sealed class ObjectTemplateTests : EngineTest
     private ObjectTemplate Read(string json, IAssetResolver? assets = null) => ObjectTemplate.Parse("Panel", json, "UI/Panel.json", assets ?? new AssetTable(m_note));
 
     [Fact]
+    public void Private_fields_private_setters_private_constructors_and_nested_arrays_are_set()
+    {
+        const string json = """
+            {"objects": [{"name": "G", "components": [{"type": "Guarded", "fields":
+              {"secret": 7, "level": 3, "grid": [[1, 2], [3]], "sealedRecord": {"name": "kept"}}}]}]}
+            """;
+
+        var guarded = Read(json).Instantiate().GetComponent<Guarded>()!;
+
+        Assert.Equal((7, 3, "kept"), (guarded.Secret, guarded.Level, guarded.Record!.name));
+        Assert.Equal([[1, 2], [3]], guarded.Grid);
+    }
+
+    [Fact]
     public void A_copy_has_the_template_tree_with_its_names_tags_flags_transforms_and_field_values()
     {
         var panel = Read(Panel).Instantiate();

@@ -64,6 +64,32 @@ internal sealed class Picky : Component
     }
 }
 
+/// <summary>A component whose template members are hidden from other classes, as an engine component's often are.</summary>
+[TemplateComponent]
+internal sealed class Guarded : Component
+{
+    [TemplateField("secret")] private int m_secret;
+    [TemplateField("grid")] private int[][] m_grid = [];
+
+    [TemplateField("level")] public int Level { get; private set; }
+
+    [TemplateField("sealedRecord")] public SealedRecord? Record { get; set; }
+
+    public int Secret => m_secret;
+
+    public int[][] Grid => m_grid;
+}
+
+/// <summary>A record only the template registry may construct.</summary>
+internal sealed class SealedRecord
+{
+    private SealedRecord()
+    {
+    }
+
+    [TemplateField] public string name = "";
+}
+
 /// <summary>A component that declares a field templates cannot hold.</summary>
 [TemplateComponent]
 internal sealed class Misdeclared : Component

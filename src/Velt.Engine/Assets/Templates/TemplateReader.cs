@@ -140,7 +140,7 @@ internal sealed class TemplateReader
         TemplateType type;
         try
         {
-            type = TemplateTypes.FindComponent(typeName) ?? throw m_values.Fault(at, "there is no component type of that name");
+            type = new(typeName, TemplateRegistry.FindComponent(typeName) ?? throw m_values.Fault(at, "there is no component type of that name"));
         }
         catch (InvalidOperationException e)
         {

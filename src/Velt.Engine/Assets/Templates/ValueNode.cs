@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Linq.Expressions;
 
 namespace Velt.Engine;
 
@@ -22,23 +20,16 @@ internal sealed class ConstantNode(object? value) : ValueNode
 
 internal sealed class ListNode : ValueNode
 {
-    private static readonly ConcurrentDictionary<Type, Func<int, IList>> s_factories = new();
     private readonly Func<int, IList> m_create;
     private readonly ValueNode[] m_items;
     private readonly bool m_isArray;
 
+    /// <summary>Only for list types the build described (<see cref="ValueReader.Supports"/> checked that).</summary>
     public ListNode(Type listType, ValueNode[] items)
     {
         m_items = items;
         m_isArray = listType.IsArray;
-        m_create = s_factories.GetOrAdd(listType, static t =>
-        {
-            var count = Expression.Parameter(typeof(int), "count");
-            Expression make = t.IsArray
-                ? Expression.NewArrayBounds(t.GetElementType()!, count)
-                : Expression.New(t.GetConstructor([typeof(int)])!, count);
-            return Expression.Lambda<Func<int, IList>>(Expression.Convert(make, typeof(IList)), count).Compile();
-        });
+        m_create = TemplateRegistry.List(listType)!;
     }
 
     public override object Build(TemplateCopy? copy)

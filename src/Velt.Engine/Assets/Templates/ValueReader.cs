@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace Velt.Engine;
@@ -40,14 +39,17 @@ internal sealed class ValueReader(string fileName, IAssetResolver? assets, Templ
             throw TemplateException.Of(m_problems);
     }
 
-    /// <summary>Whether templates can hold values of <paramref name="type"/>; a record's own members are checked when its table is built.</summary>
+    /// <summary>
+    /// Whether templates can hold values of <paramref name="type"/>: lists and records only when the
+    /// build described them; a record's own members are checked when its table is built.
+    /// </summary>
     public static bool Supports(Type type)
     {
         if (IsScalar(type) || type.IsEnum || TemplateValues.Find(type) != null || IsReference(type) || typeof(Asset).IsAssignableFrom(type))
             return true;
         if (ElementType(type) is { } element)
-            return Supports(element);
-        return IsRecord(type) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+            return TemplateRegistry.List(type) != null && Supports(element);
+        return IsRecord(type) && TemplateRegistry.Members(type)?.Create != null;
     }
 
     public ValueNode Read(JsonElement json, Type type, FieldPlace place)
