@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Velt.Lua.Native;
@@ -23,8 +24,11 @@ public sealed unsafe partial class LuaClassRegistry
 
     internal LuaClassRegistry(nint L) => m_L = L;
 
-    /// <summary>Starts the export of <paramref name="type"/> under the dotted Lua path <paramref name="path"/>.</summary>
-    public LuaClassBuilder Begin(Type type, string path)
+    /// <summary>
+    /// Starts the export of <paramref name="type"/> under the dotted Lua path <paramref name="path"/>;
+    /// its constructor without parameters is kept, as a script may pass the class to be made (a component to add).
+    /// </summary>
+    public LuaClassBuilder Begin([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type, string path)
     {
         var builder = new LuaClassBuilder(this, type, path);
         m_classes[type] = builder;
@@ -80,7 +84,11 @@ public sealed unsafe partial class LuaClassRegistry
                 hasAccessors |= builder.Getters.Count + builder.Setters.Count > 0;
             }
         }
-        foreach (var target in type.GetInterfaces().Concat(chain))
+        // Extensions of interfaces first, so those of the class chain win a clash.
+        foreach (var (target, extensions) in m_extensions)
+            if (target.IsInterface && target.IsAssignableFrom(type))
+                Fill(L, members, extensions);
+        foreach (var target in chain)
             if (m_extensions.TryGetValue(target, out var extensions))
                 Fill(L, members, extensions);
 
@@ -159,6 +167,8 @@ public sealed unsafe partial class LuaClassRegistry
     }
 
     /// <summary>The C# type whose class table is at <paramref name="idx"/>, or null for any other value.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Every class table's type came through Begin, whose parameter keeps the same members.")]
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public Type? TypeOfClassTable(nint L, int idx)
     {
         if (m_classTableIndexes == LuaApi.LUA_NOREF || LuaApi.lua_type(L, idx) != LuaApi.LUA_TTABLE)

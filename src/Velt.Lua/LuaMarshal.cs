@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Velt.Lua.Native;
@@ -235,6 +236,7 @@ public static unsafe class LuaMarshal
     }
 
     /// <summary>A type argument: the class table of an exported class stands for its C# type.</summary>
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public static Type CheckClass(nint L, int idx, int position, string member) =>
         LuaState.From(L).Classes.TypeOfClassTable(L, idx) ?? throw ArgumentError(L, idx, position, member, "an exported class");
 

@@ -29,7 +29,7 @@ internal sealed class PackCache(string folder)
         {
             if (!File.Exists(BundleFile(bundleName)) || !InCurrentFormat(BundleFile(bundleName)))
                 return null;
-            var stamp = JsonSerializer.Deserialize<BundleStamp>(File.ReadAllBytes(StampFile(bundleName)));
+            var stamp = JsonSerializer.Deserialize(File.ReadAllBytes(StampFile(bundleName)), PackJson.Default.BundleStamp);
             return stamp?.Inputs == inputs ? stamp : null;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
@@ -44,7 +44,7 @@ internal sealed class PackCache(string folder)
         Directory.CreateDirectory(Bundles);
         File.Delete(StampFile(bundleName));
         WriteReplacing(BundleFile(bundleName), bundle);
-        WriteReplacing(StampFile(bundleName), JsonSerializer.SerializeToUtf8Bytes(stamp));
+        WriteReplacing(StampFile(bundleName), JsonSerializer.SerializeToUtf8Bytes(stamp, PackJson.Default.BundleStamp));
     }
 
     private static bool InCurrentFormat(string bundleFile)

@@ -186,10 +186,9 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
     /// <summary>The builds of the engine and of every assembly that may declare components: a new one rebuilds every bundle.</summary>
     private static string ToolsSignature()
     {
-        var engine = typeof(Component).Assembly;
-        var framework = typeof(Velt.Runloop).Assembly;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => a == engine || a == framework || a.GetReferencedAssemblies().Any(r => r.Name == engine.GetName().Name))
+        var assemblies = TemplateRegistry.Assemblies
+            .Append(typeof(Component).Assembly)
+            .Append(typeof(Velt.Runloop).Assembly)
             .Append(Assembly.GetExecutingAssembly())
             .Distinct()
             .Select(a => $"{a.GetName().Name}:{a.ManifestModule.ModuleVersionId}")

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Velt.Engine;
 
@@ -6,6 +7,7 @@ namespace Velt.Engine;
 /// A component that can be enabled and receives the frame notifications. Only the notifications a
 /// type overrides cost anything per frame.
 /// </summary>
+[DynamicallyAccessedMembers(FrameHooks.Looked)]
 public abstract class Behaviour : Component
 {
     private bool m_enabled = true;

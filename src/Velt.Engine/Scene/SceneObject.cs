@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Velt.Engine;
 
 /// <summary>A named object of the scene with a transform and components.</summary>
@@ -72,7 +73,7 @@ public sealed class SceneObject
     public T AddComponent<T>() where T : Component, new() => (T)Add(typeof(T), static () => new T());
 
     /// <summary>Adds a component of a type known only at run time (a script passes its class).</summary>
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Velt.Engine;
 
@@ -15,6 +16,13 @@ public static partial class NativeBridge
         public Dictionary<string, string> Parmas { get; set; } = new();
 
         /// <summary>Finds the class, then its static method, and calls it with the parameters; every failure is logged.</summary>
+        /// <remarks>
+        /// Targets are found by name, so a trimmed or ahead-of-time build keeps the framework's known
+        /// targets here; another class a platform calls must be kept by its own assembly.
+        /// </remarks>
+        [DynamicDependency(nameof(LuaNativeBridgeCallback.OnNativeCallback), typeof(LuaNativeBridgeCallback))]
+        [DynamicDependency("OnAllSplashFinish", typeof(SlashManager))]
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The known targets are kept above; the platform names only those.")]
         public override void Operate()
         {
             try
@@ -48,6 +56,7 @@ public static partial class NativeBridge
         }
 
         // The framework's own classes first; then those of the assemblies hosting it.
+        [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The known targets' classes are kept by Operate's dependencies.")]
         private static Type? FindClass(string className)
         {
             var framework = typeof(NativeBridge).Assembly;

@@ -35,6 +35,16 @@ public static class TemplateRegistry
             s_lists.TryAdd(listType, create);
     }
 
+    /// <summary>The assemblies whose template types are registered: a new build of any of them may build templates differently.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> Assemblies
+    {
+        get
+        {
+            lock (s_gate)
+                return s_members.Keys.Select(t => t.Assembly).Distinct().ToList();
+        }
+    }
+
     /// <summary>The component type templates know as <paramref name="name"/>, or null.</summary>
     internal static Type? FindComponent(string name) => Find(s_components, "component", name);
 
