@@ -7,6 +7,9 @@ public static class Program
     public static int Main(string[] args)
     {
         StandardStreams.Install();
+        // A published game's executable is velt run of the package beside it.
+        if (Publish.PublishedGame.Package is { } published)
+            args = ["run", published, .. args];
         return VeltCommand.Invoke(args, StandardStreams.Out, StandardStreams.Error);
     }
 }

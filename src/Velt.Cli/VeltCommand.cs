@@ -18,10 +18,11 @@ internal static class VeltCommand
 
     public static RootCommand Create()
     {
-        var root = new RootCommand("Runs and packs Velt games.")
+        var root = new RootCommand("Runs, packs and publishes Velt games.")
         {
             Run.RunCommand.Create(),
             Pack.PackCommand.Create(),
+            Publish.PublishCommand.Create(),
         };
         root.HelpName = "velt";
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());

@@ -19,10 +19,12 @@ internal static class VeltProcess
         }
     }
 
-    public static Result Run(string dataFolder, params string[] arguments)
+    public static Result Run(string dataFolder, params string[] arguments) => Run(dataFolder, TimeSpan.FromMinutes(2), arguments);
+
+    public static Result Run(string dataFolder, TimeSpan limit, params string[] arguments)
     {
         using var process = Process.Start(StartInfo(dataFolder, arguments))!;
-        return WaitFor(process, arguments);
+        return WaitFor(process, arguments, limit);
     }
 
     /// <summary>
@@ -52,16 +54,18 @@ internal static class VeltProcess
         return process;
     }
 
-    public static Result WaitFor(Process process, string[] arguments)
+    public static Result WaitFor(Process process, string[] arguments) => WaitFor(process, arguments, TimeSpan.FromMinutes(2));
+
+    public static Result WaitFor(Process process, string[] arguments, TimeSpan limit)
     {
         var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(120_000))
+        var output = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"velt {string.Join(' ', arguments)} did not end within two minutes");
+            throw new TimeoutException($"{process.StartInfo.FileName} {string.Join(' ', arguments)} did not end within {limit.TotalMinutes} minutes");
         }
-        return new Result(process.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
+        return new Result(process.ExitCode, output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), errors.Result);
     }
 
     private static ProcessStartInfo StartInfo(string dataFolder, string[] arguments)
