@@ -88,6 +88,41 @@ public sealed class PackTests : IDisposable
         Assert.NotEqual(before["assets/manifest.txt"], after["assets/manifest.txt"]);
     }
 
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("Lua/main.lua")]
+    [InlineData("game.json")]
+    [InlineData("RawAssets/Texts/Note.txt")]
+    [InlineData("the package")]
+    public void The_package_is_written_again_only_when_something_in_it_changed(string changed)
+    {
+        Assert.True(m_game.Pack().Succeeded);
+        var written = File.GetLastWriteTimeUtc(m_game.Package);
+        var before = m_game.Entries();
+        switch (changed)
+        {
+            case "nothing":
+                break;
+            case "the package":
+                File.WriteAllBytes(m_game.Package, [1, 2, 3]);
+                break;
+            case "game.json":
+                m_game.Write(changed, """{"version": 9}""");
+                break;
+            default:
+                m_game.Write(changed, "-- changed\n");
+                break;
+        }
+        var progress = new StringWriter();
+
+        Assert.True(m_game.Pack(progress).Succeeded);
+
+        Assert.Equal(changed == "nothing", progress.ToString().Contains($"velt pack: {m_game.Package} unchanged"));
+        Assert.Equal(changed == "nothing", File.GetLastWriteTimeUtc(m_game.Package) == written);
+        // A package replaced by something else is written again as it was.
+        Assert.Equal(changed is "nothing" or "the package", before["assets/manifest.txt"].SequenceEqual(m_game.Entries()["assets/manifest.txt"]));
+    }
+
     [Fact]
     public void A_cached_bundle_in_an_older_format_is_built_again()
     {

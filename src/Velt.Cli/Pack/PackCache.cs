@@ -22,6 +22,34 @@ internal sealed class PackCache(string folder)
 
     private string StampFile(string bundleName) => BundleFile(bundleName) + ".stamp";
 
+    private string PackageStampFile => Path.Combine(folder, "package.stamp");
+
+    /// <summary>Whether <paramref name="packagePath"/> is the package last written with <paramref name="stamp"/>, untouched since.</summary>
+    public bool HoldsPackage(string packagePath, string stamp)
+    {
+        try
+        {
+            return File.Exists(packagePath) && File.ReadAllText(PackageStampFile) == stamp + "\n" + FileIdentity(packagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    public void StorePackageStamp(string packagePath, string stamp)
+    {
+        Directory.CreateDirectory(folder);
+        WriteReplacing(PackageStampFile, Encoding.UTF8.GetBytes(stamp + "\n" + FileIdentity(packagePath)));
+    }
+
+    /// <summary>A file's size and time of last change: a new text whenever its bytes may have changed.</summary>
+    public static string FileIdentity(string file)
+    {
+        var info = new FileInfo(file);
+        return $"{info.Length}|{info.LastWriteTimeUtc.Ticks}";
+    }
+
     /// <summary>The stamp of an earlier build whose inputs were <paramref name="inputs"/>, or null when it must be built again.</summary>
     public BundleStamp? Find(string bundleName, string inputs)
     {
@@ -61,10 +89,7 @@ internal sealed class PackCache(string folder)
         {
             text.Append(source.SourceName).Append('|').Append(source.Kind);
             foreach (var file in source.InputFiles)
-            {
-                var info = new FileInfo(file);
-                text.Append('|').Append(Path.GetFileName(file)).Append('|').Append(info.Length).Append('|').Append(info.LastWriteTimeUtc.Ticks);
-            }
+                text.Append('|').Append(Path.GetFileName(file)).Append('|').Append(FileIdentity(file));
             text.Append('\n');
         }
         return Hash(text.ToString());

@@ -32,10 +32,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             if (settings.FirstScene != null)
                 AddFirstScene(settings.FirstScene);
             if (m_errors.Count == 0)
-            {
-                m_package.Write(packagePath, settings);
-                progress.WriteLine($"velt pack: wrote {packagePath}");
-            }
+                WritePackage(settings);
         }
         catch (PackException e)
         {
@@ -46,6 +43,20 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             m_errors.Add(new PackError(packagePath, $"packing stopped on a file that cannot be read or written: {e.Message}"));
         }
         return new PackResult(m_errors, m_built, m_reused);
+    }
+
+    /// <summary>A package whose stamp matches the one it was written with, and that nobody replaced since, is left as it is.</summary>
+    private void WritePackage(GameSettings settings)
+    {
+        var stamp = m_package.Stamp(settings);
+        if (m_cache.HoldsPackage(packagePath, stamp))
+        {
+            progress.WriteLine($"velt pack: {packagePath} unchanged");
+            return;
+        }
+        m_package.Write(packagePath, settings);
+        m_cache.StorePackageStamp(packagePath, stamp);
+        progress.WriteLine($"velt pack: wrote {packagePath}");
     }
 
     private Dictionary<string, string[]> BuildBundles(List<SourceAsset> sources)
@@ -70,7 +81,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             {
                 dependencies[bundle.Key] = stamp.Dependencies;
                 var file = m_cache.BundleFile(bundle.Key);
-                m_package.Add(BundleNaming.TreePath(bundle.Key), () => File.ReadAllBytes(file));
+                m_package.Add(BundleNaming.TreePath(bundle.Key), stamp.Inputs + "|" + PackCache.FileIdentity(file), () => File.ReadAllBytes(file));
             }
             progress.Bundles(i + 1, bundles.Count);
         }
@@ -133,8 +144,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
     {
         var writer = new AssetBundleWriter(BundleNaming.ManifestBundleName);
         writer.Add(BundleManifest.AssetName, AssetKinds.Manifest, new BundleManifest(dependencies).ToJson(), BundleNaming.ManifestBundleName);
-        var bytes = Bytes(writer);
-        m_package.Add(BundleNaming.TreePath(BundleNaming.ManifestBundleName), () => bytes);
+        m_package.Add(BundleNaming.TreePath(BundleNaming.ManifestBundleName), Bytes(writer));
     }
 
     private void AddFolder(string folder)
@@ -146,7 +156,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         {
             var relative = Path.GetRelativePath(gameFolder, file).Replace('\\', '/');
             if (!relative.Split('/').Any(part => part.StartsWith('.')))
-                m_package.Add(relative, () => File.ReadAllBytes(file));
+                m_package.Add(relative, PackCache.FileIdentity(file), () => File.ReadAllBytes(file));
         }
     }
 
