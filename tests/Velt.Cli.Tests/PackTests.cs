@@ -89,12 +89,13 @@ public sealed class PackTests : IDisposable
     }
 
     [Theory]
-    [InlineData("nothing")]
-    [InlineData("Lua/main.lua")]
-    [InlineData("game.json")]
-    [InlineData("RawAssets/Texts/Note.txt")]
-    [InlineData("the package")]
-    public void The_package_is_written_again_only_when_something_in_it_changed(string changed)
+    [InlineData("nothing", false)]
+    [InlineData("notes.txt", false)]
+    [InlineData("Lua/main.lua", true)]
+    [InlineData("game.json", true)]
+    [InlineData("RawAssets/Texts/Note.txt", true)]
+    [InlineData("the package", true)]
+    public void The_package_is_written_again_only_when_something_in_it_changed(string changed, bool rewritten)
     {
         Assert.True(m_game.Pack().Succeeded);
         var written = File.GetLastWriteTimeUtc(m_game.Package);
@@ -115,12 +116,14 @@ public sealed class PackTests : IDisposable
         }
         var progress = new StringWriter();
 
-        Assert.True(m_game.Pack(progress).Succeeded);
+        var again = m_game.Pack(progress);
 
-        Assert.Equal(changed == "nothing", progress.ToString().Contains($"velt pack: {m_game.Package} unchanged"));
-        Assert.Equal(changed == "nothing", File.GetLastWriteTimeUtc(m_game.Package) == written);
+        Assert.True(again.Succeeded);
+        Assert.Equal(3, again.BundlesBuilt + again.BundlesReused);
+        Assert.Equal(!rewritten, progress.ToString().Contains($"velt pack: {m_game.Package} unchanged"));
+        Assert.Equal(!rewritten, File.GetLastWriteTimeUtc(m_game.Package) == written);
         // A package replaced by something else is written again as it was.
-        Assert.Equal(changed is "nothing" or "the package", before["assets/manifest.txt"].SequenceEqual(m_game.Entries()["assets/manifest.txt"]));
+        Assert.Equal(!rewritten || changed == "the package", before["assets/manifest.txt"].SequenceEqual(m_game.Entries()["assets/manifest.txt"]));
     }
 
     [Fact]
@@ -131,6 +134,8 @@ public sealed class PackTests : IDisposable
         var old = File.ReadAllBytes(cached);
         old[8] = 1;
         File.WriteAllBytes(cached, old);
+        // Only a new engine makes the cache's format old, and a new engine makes the pack look at every bundle.
+        m_game.Write("Lua/App/Main.lua", "print('main, again')");
 
         var again = m_game.Pack();
 

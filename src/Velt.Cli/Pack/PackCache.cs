@@ -24,23 +24,25 @@ internal sealed class PackCache(string folder)
 
     private string PackageStampFile => Path.Combine(folder, "package.stamp");
 
-    /// <summary>Whether <paramref name="packagePath"/> is the package last written with <paramref name="stamp"/>, untouched since.</summary>
-    public bool HoldsPackage(string packagePath, string stamp)
+    /// <summary>The stamp of the package last written, or null when there is none or the package file is not that one any more.</summary>
+    public PackageStamp? PackageStampOf(string packagePath)
     {
         try
         {
-            return File.Exists(packagePath) && File.ReadAllText(PackageStampFile) == stamp + "\n" + FileIdentity(packagePath);
+            return File.Exists(packagePath) && PackageStamp.Parse(File.ReadAllText(PackageStampFile)) is { } stamp && stamp.Package == FileIdentity(packagePath)
+                ? stamp
+                : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
     }
 
-    public void StorePackageStamp(string packagePath, string stamp)
+    public void StorePackageStamp(PackageStamp stamp)
     {
         Directory.CreateDirectory(folder);
-        WriteReplacing(PackageStampFile, Encoding.UTF8.GetBytes(stamp + "\n" + FileIdentity(packagePath)));
+        WriteReplacing(PackageStampFile, Encoding.UTF8.GetBytes(stamp.Text));
     }
 
     /// <summary>A file's size and time of last change: a new text whenever its bytes may have changed.</summary>

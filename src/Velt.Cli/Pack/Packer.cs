@@ -7,7 +7,9 @@ namespace Velt.Cli.Pack;
 /// Turns a game folder into its package: every asset of "RawAssets" checked and built into its
 /// bundle (bundles whose inputs did not change are taken from the cache), the dependency manifest
 /// bundle, "Lua", "Lang" and "Data" as they are, "manifest.txt" and the first scene. Every problem found is
-/// reported; with any, no package is written.
+/// reported; with any, no package is written. When no file of the folder changed since the package
+/// was written, nothing is read at all; when files changed but the contents did not, the package is
+/// not written again.
 /// </summary>
 internal sealed class Packer(string gameFolder, string packagePath, string cacheFolder, PackProgress progress)
 {
@@ -23,16 +25,24 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
     {
         try
         {
+            var tools = ToolsSignature();
+            var folderSignature = PackageStamp.SourcesOf(gameFolder, tools);
+            var last = m_cache.PackageStampOf(packagePath);
+            if (last?.Sources == folderSignature)
+            {
+                progress.WriteLine($"velt pack: {packagePath} unchanged");
+                return new PackResult(m_errors, 0, last.Bundles);
+            }
             var settings = GameSettings.Read(gameFolder);
             var sources = SourceScanner.Scan(gameFolder, m_errors);
-            var dependencies = BuildBundles(sources);
+            var dependencies = BuildBundles(sources, tools);
             AddManifestBundle(dependencies);
             foreach (var folder in s_copiedFolders)
                 AddFolder(folder);
             if (settings.FirstScene != null)
                 AddFirstScene(settings.FirstScene);
             if (m_errors.Count == 0)
-                WritePackage(settings);
+                WritePackage(settings, folderSignature, last);
         }
         catch (PackException e)
         {
@@ -45,26 +55,25 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         return new PackResult(m_errors, m_built, m_reused);
     }
 
-    /// <summary>A package whose stamp matches the one it was written with, and that nobody replaced since, is left as it is.</summary>
-    private void WritePackage(GameSettings settings)
+    /// <summary>A package with the contents it was written with, that nobody replaced since, is left as it is.</summary>
+    private void WritePackage(GameSettings settings, string folderSignature, PackageStamp? last)
     {
-        var stamp = m_package.Stamp(settings);
-        if (m_cache.HoldsPackage(packagePath, stamp))
-        {
+        var contents = m_package.Stamp(settings);
+        var unchanged = last?.Contents == contents;
+        if (unchanged)
             progress.WriteLine($"velt pack: {packagePath} unchanged");
-            return;
-        }
-        m_package.Write(packagePath, settings);
-        m_cache.StorePackageStamp(packagePath, stamp);
-        progress.WriteLine($"velt pack: wrote {packagePath}");
+        else
+            m_package.Write(packagePath, settings);
+        m_cache.StorePackageStamp(new PackageStamp(folderSignature, contents, PackCache.FileIdentity(packagePath), m_built + m_reused));
+        if (!unchanged)
+            progress.WriteLine($"velt pack: wrote {packagePath}");
     }
 
-    private Dictionary<string, string[]> BuildBundles(List<SourceAsset> sources)
+    private Dictionary<string, string[]> BuildBundles(List<SourceAsset> sources, string tools)
     {
         var bundles = sources.GroupBy(s => s.BundleName).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         CheckNesting(bundles);
         var catalog = new SourceCatalog(sources);
-        var tools = ToolsSignature();
         var everyAsset = PackCache.Hash(string.Join('\n', sources.Select(s => $"{s.ResourcePath}|{s.Kind}|{s.BundleName}|{s.AssetName}")));
         var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
         for (var i = 0; i < bundles.Count; i++)
