@@ -19,11 +19,12 @@ public sealed class CommandLineTests : IDisposable
     public void Dispose() => Directory.Delete(m_root, recursive: true);
 
     [Theory]
-    [InlineData("", "run", "pack")]
-    [InlineData("--help", "run", "pack")]
+    [InlineData("", "run", "pack", "publish")]
+    [InlineData("--help", "run", "pack", "publish")]
     [InlineData("run --help", "GAME", "--writable", "--headless", "--size", "--screenshot")]
     [InlineData("run -h", "GAME", "--writable", "--headless", "--size", "--screenshot")]
     [InlineData("pack --help", "GAME_FOLDER", "PACKAGE_FILE", "--cache")]
+    [InlineData("publish --help", "GAME", "OUTPUT", "--runtime")]
     public void Help_explains_every_command_and_every_option_with_its_default(string arguments, params string[] explained)
     {
         var run = VeltProcess.Run(Data, arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
@@ -41,7 +42,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("frobnicate", "velt: frobnicate is not a velt command; the commands are run, pack (see velt --help)")]
+    [InlineData("frobnicate", "velt: frobnicate is not a velt command; the commands are run, pack, publish (see velt --help)")]
     [InlineData("run --window", "velt run: --window is not an option of velt run (see velt run --help)")]
     [InlineData("pack --fast a b", "velt pack: --fast is not an option of velt pack (see velt pack --help)")]
     [InlineData("run a.zip b.zip", "velt run: b.zip is one argument too many (see velt run --help)")]

@@ -44,7 +44,7 @@ public sealed class PublishTests : IDisposable
     [InlineData(new[] { "publish", "only-one" }, "velt publish: OUTPUT is missing")]
     [InlineData(new[] { "publish", "game", "out", "--fast" }, "velt publish: --fast is not an option of velt publish")]
     [InlineData(new[] { "publish", "no-such-game", "out" }, "velt publish: no-such-game: there is no such game package or game folder")]
-    [InlineData(new[] { "publish", ".", "out", "--runtime", "other-x64" }, "velt publish: --runtime other-x64: velt publish builds for the system it runs on")]
+    [InlineData(new[] { "publish", ".", "out", "--runtime", "other-x64" }, "velt publish: --runtime: other-x64 is not this system's runtime")]
     public void Bad_arguments_get_one_line_that_names_the_problem_exit_2_and_publish_nothing(string[] arguments, string message)
     {
         var run = VeltProcess.Run(Data, arguments);

@@ -13,12 +13,15 @@ internal sealed record PackageStamp(string Sources, string Contents, string Pack
     /// <summary>The signature of a game folder's files; anything added, removed, renamed or touched changes it.</summary>
     public static string SourcesOf(string gameFolder, string tools)
     {
+        // Plain arrays: this runs on every velt run of a folder, before anything else is warm.
+        var files = Directory.GetFiles(gameFolder, "*", SearchOption.AllDirectories);
+        var relative = new string[files.Length];
+        for (var i = 0; i < files.Length; i++)
+            relative[i] = Path.GetRelativePath(gameFolder, files[i]).Replace('\\', '/');
+        Array.Sort(relative, files, StringComparer.Ordinal);
         var text = new StringBuilder(tools).Append('\n');
-        var files = Directory.EnumerateFiles(gameFolder, "*", SearchOption.AllDirectories)
-            .Select(file => (Relative: Path.GetRelativePath(gameFolder, file).Replace('\\', '/'), File: file))
-            .OrderBy(f => f.Relative, StringComparer.Ordinal);
-        foreach (var (relative, file) in files)
-            text.Append(relative).Append('|').Append(PackCache.FileIdentity(file)).Append('\n');
+        for (var i = 0; i < files.Length; i++)
+            text.Append(relative[i]).Append('|').Append(PackCache.FileIdentity(files[i])).Append('\n');
         return PackCache.Hash(text.ToString());
     }
 

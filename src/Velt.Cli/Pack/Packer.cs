@@ -202,17 +202,14 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         return stream.ToArray();
     }
 
-    /// <summary>The builds of the engine and of every assembly that may declare components: a new one rebuilds every bundle.</summary>
+    /// <summary>The builds of the engine, the framework, this command and every assembly that registered template types: a new one rebuilds every bundle.</summary>
     private static string ToolsSignature()
     {
-        var assemblies = TemplateRegistry.Assemblies
-            .Append(typeof(Component).Assembly)
-            .Append(typeof(Velt.Runloop).Assembly)
-            .Append(Assembly.GetExecutingAssembly())
-            .Distinct()
-            .Select(a => $"{a.GetName().Name}:{a.ManifestModule.ModuleVersionId}")
-            .Order(StringComparer.Ordinal);
-        return string.Join(',', assemblies);
+        var assemblies = new List<Assembly>(TemplateRegistry.Assemblies) { typeof(Component).Assembly, typeof(Velt.Runloop).Assembly, typeof(Packer).Assembly };
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var assembly in assemblies)
+            names.Add($"{assembly.GetName().Name}:{assembly.ManifestModule.ModuleVersionId}");
+        return string.Join(',', names);
     }
 
     /// <summary>The first scene is built before the asset loader exists, so it cannot refer to assets.</summary>

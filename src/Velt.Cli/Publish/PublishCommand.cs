@@ -29,7 +29,7 @@ internal static class PublishCommand
             Description = $"The runtime to build for; velt publish builds for the system it runs on only. Default: this one, {RuntimeInformation.RuntimeIdentifier}.",
         };
         runtime.Validators.Add(result => result.Report(result.GetValueOrDefault<string?>() is { } rid && rid != RuntimeInformation.RuntimeIdentifier
-            ? $"--runtime {rid}: velt publish builds for the system it runs on, {RuntimeInformation.RuntimeIdentifier}; publish on a {rid} machine for that one"
+            ? $"{rid} is not this system's runtime, {RuntimeInformation.RuntimeIdentifier}; velt publish builds for the system it runs on, so publish on a {rid} machine for that one"
             : null));
 
         var command = new Command("publish", "Makes a folder with one native executable that runs the game on a machine without .NET.") { game, output, runtime };

@@ -41,7 +41,12 @@ public static class TemplateRegistry
         get
         {
             lock (s_gate)
-                return s_members.Keys.Select(t => t.Assembly).Distinct().ToList();
+            {
+                var assemblies = new HashSet<System.Reflection.Assembly>();
+                foreach (var type in s_members.Keys)
+                    assemblies.Add(type.Assembly);
+                return [.. assemblies];
+            }
         }
     }
 
