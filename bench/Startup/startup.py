@@ -31,7 +31,7 @@ def timed(command, until=None):
 
 def parse(arguments):
     runs = int(arguments[0])
-    baseline = arguments[1].split()
+    baseline = arguments[1].split()  # a command line without quoting
     rest = arguments[3:]
     cases = []
     while rest:

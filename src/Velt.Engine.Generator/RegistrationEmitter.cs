@@ -87,8 +87,8 @@ internal static class RegistrationEmitter
 
     private static string Name(ITypeSymbol type) => type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
-    private static string Literal(string text) => SymbolDisplay.FormatLiteral(text, quote: true);
+    public static string Literal(string text) => SymbolDisplay.FormatLiteral(text, quote: true);
 
-    private static string Identifier(string assemblyName) =>
+    public static string Identifier(string assemblyName) =>
         new string(assemblyName.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
 }

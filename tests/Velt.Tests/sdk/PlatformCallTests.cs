@@ -79,8 +79,8 @@ public sealed class PlatformCallTests : BridgeTest
     }
 
     [Theory]
-    [InlineData("Overloaded", "AmbiguousMatchException")]
-    [InlineData("TakesNothing", "TargetParameterCountException")]
+    [InlineData("Overloaded", "Overloaded has 2 overloads; a platform call needs exactly one, taking one string map")]
+    [InlineData("TakesNothing", "TakesNothing does not take exactly one string map")]
     public void A_target_that_cannot_take_one_map_gives_one_error_line(string methodName, string failure)
     {
         using var log = LogCapture.Begin();
