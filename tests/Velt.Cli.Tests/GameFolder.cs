@@ -58,7 +58,7 @@ internal sealed class GameFolder : IDisposable
 
     public void Delete(string relative) => File.Delete(PathOf(relative));
 
-    public Pack.PackResult Pack() => new Pack.Packer(Game, Package, Cache, new Pack.PackProgress(TextWriter.Null, TextWriter.Null, terminal: false, "velt pack")).Run();
+    public Pack.PackResult Pack(TextWriter? lines = null) => new Pack.Packer(Game, Package, Cache, new Pack.PackProgress(TextWriter.Null, lines ?? TextWriter.Null, terminal: false, "velt pack")).Run();
 
     /// <summary>Every entry of the package by name.</summary>
     public Dictionary<string, byte[]> Entries()

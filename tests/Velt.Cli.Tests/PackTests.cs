@@ -120,6 +120,7 @@ public sealed class PackTests : IDisposable
 
         Assert.True(again.Succeeded);
         Assert.Equal(3, again.BundlesBuilt + again.BundlesReused);
+        Assert.Equal(rewritten, again.Written);
         Assert.Equal(!rewritten, progress.ToString().Contains($"velt pack: {m_game.Package} unchanged"));
         Assert.Equal(!rewritten, File.GetLastWriteTimeUtc(m_game.Package) == written);
         // A package replaced by something else is written again as it was.

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Velt.Cli.Tests;
 
 /// <summary>velt publish compiles the demo into a native executable, which then boots the demo with no .NET around it.</summary>
+[Collection(nameof(ReleaseBuilds))]
 public sealed class PublishTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "velt-publish-" + Guid.NewGuid().ToString("N"));
@@ -41,7 +42,7 @@ public sealed class PublishTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "publish", "only-one" }, "velt publish: OUTPUT is missing")]
+    [InlineData(new[] { "publish", "." }, "velt publish: OUTPUT is missing")]
     [InlineData(new[] { "publish", "game", "out", "--fast" }, "velt publish: --fast is not an option of velt publish")]
     [InlineData(new[] { "publish", "no-such-game", "out" }, "velt publish: no-such-game: there is no such game package or game folder")]
     [InlineData(new[] { "publish", ".", "out", "--runtime", "other-x64" }, "velt publish: --runtime: other-x64 is not this system's runtime")]

@@ -20,6 +20,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
     private readonly PackageWriter m_package = new();
     private int m_built;
     private int m_reused;
+    private bool m_written;
 
     public PackResult Run()
     {
@@ -31,7 +32,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             if (last?.Sources == folderSignature)
             {
                 progress.WriteLine($"velt pack: {packagePath} unchanged");
-                return new PackResult(m_errors, 0, last.Bundles);
+                return new PackResult(m_errors, 0, last.Bundles, Written: false);
             }
             var settings = GameSettings.Read(gameFolder);
             var sources = SourceScanner.Scan(gameFolder, m_errors);
@@ -52,7 +53,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         {
             m_errors.Add(new PackError(packagePath, $"packing stopped on a file that cannot be read or written: {e.Message}"));
         }
-        return new PackResult(m_errors, m_built, m_reused);
+        return new PackResult(m_errors, m_built, m_reused, m_written);
     }
 
     /// <summary>A package with the contents it was written with, that nobody replaced since, is left as it is.</summary>
@@ -64,6 +65,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             progress.WriteLine($"velt pack: {packagePath} unchanged");
         else
             m_package.Write(packagePath, settings);
+        m_written = !unchanged;
         m_cache.StorePackageStamp(new PackageStamp(folderSignature, contents, PackCache.FileIdentity(packagePath), m_built + m_reused));
         if (!unchanged)
             progress.WriteLine($"velt pack: wrote {packagePath}");

@@ -53,6 +53,8 @@ internal sealed record RunnableGame(string Name, string PackagePath, string? Sou
             errors.WriteError(error.ToString());
         if (!result.Succeeded)
             return false;
+        if (!result.Written)
+            return true;
         var bundles = $"{result.BundlesBuilt} of {result.BundlesBuilt + result.BundlesReused} bundles built";
         if (before == null)
             output.WriteLine($"velt run: packed {SourceFolder} into {PackagePath} ({bundles})");
