@@ -27,7 +27,7 @@ internal static class RegistrationEmitter
         foreach (var described in types.Described)
         {
             var type = Name(described.Type);
-            body.Append($"            {Registry}.AddMembers(new global::Velt.Engine.TemplateMembers(typeof({type}), ");
+            body.Append($"            {Registry}.AddMembers(typeof({type}), static () => new global::Velt.Engine.TemplateMembers(typeof({type}), ");
             body.Append(described.Creation switch
             {
                 Creation.New => $"static () => new {type}()",

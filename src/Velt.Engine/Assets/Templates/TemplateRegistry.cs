@@ -15,6 +15,7 @@ public static class TemplateRegistry
     private static readonly Dictionary<string, Type> s_components = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> s_dataAssets = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> s_conflicts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Func<TemplateMembers>> s_describers = new();
     private static readonly Dictionary<Type, TemplateMembers> s_members = new();
     private static readonly Dictionary<Type, Func<int, IList>> s_lists = new();
 
@@ -22,11 +23,15 @@ public static class TemplateRegistry
 
     public static void AddDataAsset(string name, Type type) => Name(s_dataAssets, "data asset", name, type);
 
-    /// <summary>Two assemblies may both describe a record type that declares no fields; the first one counts.</summary>
-    public static void AddMembers(TemplateMembers members)
+    /// <summary>
+    /// How to describe <paramref name="type"/>, called when a template first uses it, so start-up
+    /// pays only for the types it reads. Two assemblies may both describe a record type that
+    /// declares no fields; the first one counts.
+    /// </summary>
+    public static void AddMembers(Type type, Func<TemplateMembers> describe)
     {
         lock (s_gate)
-            s_members.TryAdd(members.Type, members);
+            s_describers.TryAdd(type, describe);
     }
 
     public static void AddList(Type listType, Func<int, IList> create)
@@ -43,7 +48,7 @@ public static class TemplateRegistry
             lock (s_gate)
             {
                 var assemblies = new HashSet<System.Reflection.Assembly>();
-                foreach (var type in s_members.Keys)
+                foreach (var type in s_describers.Keys)
                     assemblies.Add(type.Assembly);
                 return [.. assemblies];
             }
@@ -59,7 +64,15 @@ public static class TemplateRegistry
     internal static TemplateMembers? Members(Type type)
     {
         lock (s_gate)
-            return s_members.GetValueOrDefault(type);
+        {
+            if (s_members.TryGetValue(type, out var members))
+                return members;
+            if (!s_describers.TryGetValue(type, out var describe))
+                return null;
+            members = describe();
+            s_members.Add(type, members);
+            return members;
+        }
     }
 
     internal static Func<int, IList>? List(Type listType)
