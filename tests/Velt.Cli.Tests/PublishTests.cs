@@ -27,7 +27,7 @@ public sealed class PublishTests : IDisposable
 
         Assert.True(publish.ExitCode == 0, publish.Errors + string.Join('\n', publish.Output));
         var files = Directory.GetFiles(Output).Select(file => Path.GetFileName(file)).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["demo", "demo.zip", "liblua54.so", "libraylib.so", "libveltcore.so", "libveltlua.so"], files);
+        Assert.Equal(["demo", "demo.zip", "libe_sqlite3.so", "liblua54.so", "libraylib.so", "libveltcore.so", "libveltlua.so"], files);
         Assert.True(File.Exists(Path.Combine(Output, "VeltLua", "compat.lua")));
         Assert.True(File.Exists(Path.Combine(Output, "Fonts", "DejaVuSans.ttf")));
 
