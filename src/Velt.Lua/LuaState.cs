@@ -127,6 +127,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public LuaFunction? GetFunction(string name)
     {
+        var function = FindFunction(name);
+        if (function == null)
+            Log.Warning($"Lua function '{name}' not found");
+        return function;
+    }
+
+    /// <summary>As <see cref="GetFunction"/>, for functions a script need not define: a miss is not logged.</summary>
+    public LuaFunction? FindFunction(string name)
+    {
         var L = Handle;
         var top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
@@ -144,8 +153,6 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaFunction? function = null;
         if (LuaApi.lua_type(L, -1) == LuaApi.LUA_TFUNCTION)
             function = new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX));
-        else
-            Log.Warning($"Lua function '{name}' not found");
         LuaApi.lua_settop(L, top);
         return function;
     }

@@ -12,6 +12,26 @@ public abstract class Component
 
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>
+    /// What keeps this component off <paramref name="sceneObject"/> (such as a second graphic), or null
+    /// when it may go there. <see cref="SceneObject.AddComponent(Type)"/> refuses with it before the
+    /// component is told it exists.
+    /// </summary>
+    protected internal virtual string? ProblemOn(SceneObject sceneObject) => null;
+
+    /// <summary>The problem of a component that lives on a rectangle transform, on an object made without one.</summary>
+    private protected static string? NeedsRectangle(SceneObject sceneObject, string what) =>
+        sceneObject.RectangleTransform == null
+            ? $"a {what} needs an object made with a rectangle transform (SceneObject.WithRectangle)"
+            : null;
+
+    /// <summary>For <see cref="OnCreated"/> of a component made where <see cref="ProblemOn"/> was not asked (a template copy).</summary>
+    private protected void ThrowOnProblem()
+    {
+        if (ProblemOn(SceneObject) is { } problem)
+            throw new InvalidOperationException($"{SceneObject.Name}: {problem}");
+    }
+
     /// <summary>Runs when the component is added to its object, active or not.</summary>
     protected internal virtual void OnCreated()
     {

@@ -86,6 +86,8 @@ public sealed class SceneObject
         if (IsDestroyed)
             throw new InvalidOperationException($"cannot add {type.Name} to {Name}: the object is destroyed");
         var component = create();
+        if (component.ProblemOn(this) is { } problem)
+            throw new InvalidOperationException($"cannot add {type.Name} to {Name}: {problem}");
         component.SceneObject = this;
         Attach(component);
         return component;

@@ -13,6 +13,9 @@ public sealed class AssetsUtils : Behaviour
 
     private static AssetsUtils? s_instance;
 
+    // The path of the last Load that found no template: a nil handed on to NewGameObject most often came from it.
+    private static string? s_lastMissingTemplate;
+
     /// <summary>Prepared atlases by atlas folder path; scripts may read and change it.</summary>
     public Dictionary<string, SpritesContainer> m_sc = new(StringComparer.Ordinal);
 
@@ -33,11 +36,20 @@ public sealed class AssetsUtils : Behaviour
     /// <summary>A copy of the template at the origin, without rotation.</summary>
     public static SceneObject NewGameObject(ObjectTemplate template)
     {
-        ArgumentNullException.ThrowIfNull(template);
+        if (template == null)
+            throw new ArgumentException(s_lastMissingTemplate == null
+                ? "AssetsUtils.NewGameObject got nil, not an object template"
+                : $"AssetsUtils.NewGameObject got nil, not an object template: AssetsUtils.Load found no template \"{s_lastMissingTemplate}\" (is there a RawAssets/{s_lastMissingTemplate}.json?)");
         return template.Instantiate(null, atOrigin: true);
     }
 
-    public static ObjectTemplate? Load(string path) => Instance.m_loader.Load<ObjectTemplate>(path);
+    public static ObjectTemplate? Load(string path)
+    {
+        var template = Instance.m_loader.Load<ObjectTemplate>(path);
+        if (template == null)
+            s_lastMissingTemplate = path;
+        return template;
+    }
 
     public static Texture? LoadTexture2D(string path) => Instance.m_loader.Load<Texture>(path);
 

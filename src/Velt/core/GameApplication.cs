@@ -50,6 +50,7 @@ public class GameApplication : Behaviour
         updateManager.Init();
         updateManager.OnPostUpdateFinishCallback = OnPostUpdateFinish;
         AssetsUtils.Instance.Init();
+        WarnWithoutUIRoot();
         LuaEngine.Instance.Init();
         Runloop.Instance();
         OnApplicationAwake();
@@ -60,6 +61,13 @@ public class GameApplication : Behaviour
         BorderManager.Init();
         OnApplicationStart();
         SceneObject.KeepAcrossSceneLoads();
+    }
+
+    // Scene objects are made in their order in the scene: a UI root after this one does not exist yet while Main runs.
+    private void WarnWithoutUIRoot()
+    {
+        if (UIRoot2d.GetInstance() == null)
+            Log.Warning($"UIRoot2d.GetInstance() is nil while Main runs: no UI root (UIRoot2d) is made yet. Put the UI root's object before \"{SceneObject.Name}\" in the first scene");
     }
 
     protected virtual void OnApplicationAwake()

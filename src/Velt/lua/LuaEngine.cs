@@ -71,8 +71,9 @@ public sealed class LuaEngine : LuaHost
         var state = RunningState();
         var started = Stopwatch.GetTimestamp();
         state.DoFile(EntryScript);
-        LevelLoaded = state.GetFunction("OnLevelWasLoaded");
-        using (var main = state.GetFunction("Main") ?? throw new LuaException($"{EntryScript} defines no global function Main", ""))
+        // The hook is optional, and a missing Main is the one error below: neither miss is worth a warning of its own.
+        LevelLoaded = state.FindFunction("OnLevelWasLoaded");
+        using (var main = state.FindFunction("Main") ?? throw new LuaException($"{EntryScript} defines no global function Main", ""))
             main.Invoke();
         var cost = Math.Abs(Stopwatch.GetElapsedTime(started).TotalSeconds);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Lua Engine start main cost: {0}", cost));
@@ -138,22 +139,14 @@ public sealed class LuaEngine : LuaHost
     // A script need not define it, so a miss is not worth a line.
     private static void CallQuietly(LuaState state, string name)
     {
-        var value = state.GetGlobal(name);
-        if (value is not LuaFunction function)
+        using var function = state.FindFunction(name);
+        try
         {
-            (value as IDisposable)?.Dispose();
-            return;
+            function?.Invoke();
         }
-        using (function)
+        catch (LuaException e)
         {
-            try
-            {
-                function.Invoke();
-            }
-            catch (LuaException e)
-            {
-                Log.Error(e.Message);
-            }
+            Log.Error(e.Message);
         }
     }
 

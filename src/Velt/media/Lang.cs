@@ -15,17 +15,38 @@ public class Lang
 
     private static Lang? s_instance;
 
+    // Keys (lower case) already warned about since the table was loaded: a lookup in a loop warns once.
+    private static readonly HashSet<string> s_missingKeys = new(StringComparer.Ordinal);
+
     private List<string> lang = new();
     private readonly Dictionary<string, string> m_langDict = new(StringComparer.Ordinal);
 
-    /// <summary>The text of <paramref name="key"/>; the empty string for a null, empty or unknown key.</summary>
+    /// <summary>
+    /// The text of <paramref name="key"/>; the empty string for a null, empty or unknown key. An unknown
+    /// key is logged, once per key.
+    /// </summary>
     public static string Get(string? key)
+    {
+        if (Find(key, out var text) || string.IsNullOrEmpty(key))
+            return text;
+        var lowerKey = key.ToLowerInvariant();
+        if (s_missingKeys.Add(lowerKey))
+            Log.Warning($"Lang: no text for the key \"{lowerKey}\" in {MainFile} or {ExtraFile}");
+        return text;
+    }
+
+    /// <summary>As <see cref="Get"/> without the warning, for callers that name the place of a missing text themselves.</summary>
+    internal static bool Find(string? key, out string text)
     {
         if (s_instance == null)
             Init();
-        if (string.IsNullOrEmpty(key))
-            return string.Empty;
-        return s_instance!.m_langDict.TryGetValue(key.ToLowerInvariant(), out var text) ? text : string.Empty;
+        if (!string.IsNullOrEmpty(key) && s_instance!.m_langDict.TryGetValue(key.ToLowerInvariant(), out var found))
+        {
+            text = found;
+            return true;
+        }
+        text = string.Empty;
+        return false;
     }
 
     /// <summary>Forgets the table; the next <see cref="Get"/> reads both files again.</summary>
@@ -33,6 +54,7 @@ public class Lang
     {
         s_instance?.m_langDict.Clear();
         s_instance = null;
+        s_missingKeys.Clear();
     }
 
     /// <summary>Loads the main file, then adds the extra file's keys the main file does not have.</summary>

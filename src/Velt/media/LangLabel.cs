@@ -18,7 +18,7 @@ public sealed class LangLabel : Component
         m_text = GetComponent<TextLabel>();
         if (m_text == null)
             return;
-        var text = Lang.Get(langKey);
+        Lang.Find(langKey, out var text);
         if (text.Length == 0)
             Log.Warning(PlaceInScene(m_trans) + " LangLable is empty");
         m_text.Text = text;

@@ -111,21 +111,24 @@ public sealed class CanvasTests : UITest
     }
 
     [Fact]
-    public void Graphics_off_a_rectangle_are_refused_by_name()
+    public void Components_an_object_cannot_hold_are_refused_by_name_when_added_and_logged_when_a_template_makes_them()
     {
-        using var log = LogCapture.Begin();
-        new SceneObject("Plain").AddComponent<Image>();
-        new SceneObject("PlainCanvas").AddComponent<Canvas>();
+        var plain = new SceneObject("Plain");
         var twice = SceneObject.WithRectangle("Twice");
-        twice.AddComponent<Image>();
-        twice.AddComponent<RawImage>();
+        var image = twice.AddComponent<Image>();
 
-        Frame();
+        Assert.Equal("cannot add Image to Plain: a Image needs an object made with a rectangle transform (SceneObject.WithRectangle)",
+            Assert.Throws<InvalidOperationException>(() => plain.AddComponent<Image>()).Message);
+        Assert.Equal("cannot add Canvas to Plain: a canvas needs an object made with a rectangle transform (SceneObject.WithRectangle)",
+            Assert.Throws<InvalidOperationException>(() => plain.AddComponent(typeof(Canvas))).Message);
+        Assert.Equal("cannot add TextLabel to Twice: it already has the graphic Image, and an object holds one graphic: put the TextLabel on a child object",
+            Assert.Throws<InvalidOperationException>(() => twice.AddComponent<TextLabel>()).Message);
+        Assert.Equal([typeof(Transform)], plain.Components.Select(c => c.GetType()));
+        Assert.Same(image, Assert.Single(twice.Components.OfType<Graphic>()));
 
-        var errors = log.Lines(LogLevel.Error);
-        Assert.Contains(errors, e => e.Contains("Plain: a Image needs an object made with a rectangle transform"));
-        Assert.Contains(errors, e => e.Contains("PlainCanvas: a canvas needs"));
-        Assert.Contains(errors, e => e.Contains("Twice already has the graphic Image"));
+        using var log = LogCapture.Begin();
+        ObjectTemplate.Parse("Both", """{"objects": [{"name": "Both", "rectTransform": {}, "components": [{"type": "Image"}, {"type": "RawImage"}]}]}""", "Both.json").Instantiate();
+        Assert.Contains(log.Lines(LogLevel.Error), e => e.Contains("Both: it already has the graphic Image"));
     }
 
     private void Textured(Transform parent, string name) =>

@@ -111,6 +111,7 @@ public sealed class LuaEngineTests
 
         var error = Assert.Single(log.Lines(LogLevel.Error));
         Assert.Contains(expected, error);
+        Assert.Empty(log.Lines(LogLevel.Warning));
         Assert.DoesNotContain(log.Lines(LogLevel.Info), line => line.StartsWith(CostLine, StringComparison.Ordinal));
     }
 
@@ -145,7 +146,7 @@ public sealed class LuaEngineTests
     }
 
     [Fact]
-    public void Without_OnLevelWasLoaded_the_start_logs_the_miss_and_scene_loads_go_on()
+    public void Without_OnLevelWasLoaded_the_start_says_nothing_of_it_and_scene_loads_go_on()
     {
         using var game = new LuaGame(EntryScript("function Main() end"));
         Scenes.Add(() => { });
@@ -156,7 +157,7 @@ public sealed class LuaEngineTests
         Scenes.Load(0);
         LuaGame.Step();
 
-        Assert.Contains("OnLevelWasLoaded", Assert.Single(log.Lines(LogLevel.Warning)));
+        Assert.Empty(log.Lines(LogLevel.Warning));
         Assert.Empty(log.Lines(LogLevel.Error));
     }
 

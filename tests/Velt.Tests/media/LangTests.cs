@@ -78,8 +78,24 @@ public sealed class LangTests
         Assert.Equal("", Lang.Get("title"));
         Assert.Equal("", Lang.Get("title"));
 
-        Assert.Equal(["Lang: Lang/lang.json not found", "Lang: Lang/lang_extra.json not found"], log.Lines(LogLevel.Warning));
+        Assert.Equal(["Lang: Lang/lang.json not found", "Lang: Lang/lang_extra.json not found", NoText("title")], log.Lines(LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_missing_key_is_logged_once_per_key_until_the_table_is_unloaded_and_an_empty_text_is_no_miss()
+    {
+        using var game = new LuaGame(("Lang/lang.json", LangFile("title=Velt", "blank=")));
+        using var log = LogCapture.Begin();
+
+        foreach (var key in new[] { "title", "blank", "Gone", "GONE", "other", "gone", "", null })
+            Lang.Get(key);
+        Lang.Unload();
+        Lang.Get("gone");
+
+        Assert.Equal([NoText("gone"), NoText("other"), NoText("gone")], log.Lines(LogLevel.Warning).Where(l => !l.EndsWith(" not found", StringComparison.Ordinal)));
+    }
+
+    private static string NoText(string key) => $"Lang: no text for the key \"{key}\" in Lang/lang.json or Lang/lang_extra.json";
 
     [Fact]
     public void After_Unload_the_next_Get_reads_both_files_again()

@@ -125,11 +125,12 @@ public sealed class Canvas : Behaviour
     /// <summary>World to screen pixels for what this canvas draws (identity for an overlay, whose world is the screen).</summary>
     internal Matrix4x4 WorldToScreen => EffectiveCamera?.WorldToScreen ?? Matrix4x4.Identity;
 
+    protected internal override string? ProblemOn(SceneObject sceneObject) => NeedsRectangle(sceneObject, "canvas");
+
     protected internal override void OnCreated()
     {
-        if (RectangleTransform is not { } rectangle)
-            throw new InvalidOperationException($"{SceneObject.Name}: a canvas needs an object made with a rectangle transform");
-        rectangle.Canvas = this;
+        ThrowOnProblem();
+        SceneObject.RectangleTransform!.Canvas = this;
     }
 
     protected internal override void OnEnabled() => UISystem.AddCanvas(this);

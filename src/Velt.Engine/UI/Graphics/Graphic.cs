@@ -130,13 +130,16 @@ public abstract class Graphic : Behaviour
     /// <summary>Its rectangle changed; by default that rebuilds the mesh.</summary>
     protected internal virtual void OnRectangleChanged() => MarkGeometryDirty();
 
+    protected internal override string? ProblemOn(SceneObject sceneObject) =>
+        NeedsRectangle(sceneObject, GetType().Name)
+        ?? (sceneObject.RectangleTransform!.Graphic is { IsDestroyed: false } other && other != this
+            ? $"it already has the graphic {other.GetType().Name}, and an object holds one graphic: put the {GetType().Name} on a child object"
+            : null);
+
     protected internal override void OnCreated()
     {
-        if (RectangleTransform is not { } rectangle)
-            throw new InvalidOperationException($"{SceneObject.Name}: a {GetType().Name} needs an object made with a rectangle transform");
-        if (rectangle.Graphic is { IsDestroyed: false } other)
-            throw new InvalidOperationException($"{SceneObject.Name} already has the graphic {other.GetType().Name}; an object holds one graphic");
-        rectangle.Graphic = this;
+        ThrowOnProblem();
+        RectangleTransform!.Graphic = this;
     }
 
     protected internal override void OnEnabled() => MarkDirty();

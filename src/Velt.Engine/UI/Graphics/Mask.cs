@@ -17,11 +17,12 @@ public sealed class Mask : Behaviour
         set { m_showGraphic = value; Changed(); }
     }
 
+    protected internal override string? ProblemOn(SceneObject sceneObject) => NeedsRectangle(sceneObject, "mask");
+
     protected internal override void OnCreated()
     {
-        if (SceneObject.RectangleTransform is not { } rectangle)
-            throw new InvalidOperationException($"{SceneObject.Name}: a mask needs an object made with a rectangle transform");
-        rectangle.Mask = this;
+        ThrowOnProblem();
+        SceneObject.RectangleTransform!.Mask = this;
     }
 
     protected internal override void OnEnabled() => Changed();

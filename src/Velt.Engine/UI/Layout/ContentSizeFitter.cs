@@ -13,11 +13,12 @@ public sealed class ContentSizeFitter : Behaviour
     [TemplateField("verticalFit")]
     public FitMode VerticalFit { get => m_verticalFit; set { m_verticalFit = value; SetDirty(); } }
 
+    protected internal override string? ProblemOn(SceneObject sceneObject) => NeedsRectangle(sceneObject, "content size fitter");
+
     protected internal override void OnCreated()
     {
-        if (SceneObject.RectangleTransform is not { } rectangle)
-            throw new InvalidOperationException($"{SceneObject.Name}: a content size fitter needs an object made with a rectangle transform");
-        rectangle.SizeFitter = this;
+        ThrowOnProblem();
+        SceneObject.RectangleTransform!.SizeFitter = this;
     }
 
     protected internal override void OnEnabled() => SetDirty();

@@ -44,11 +44,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     /// <summary>Places and sizes the children within this group's current rectangle.</summary>
     internal abstract void Arrange();
 
+    protected internal override string? ProblemOn(SceneObject sceneObject) => NeedsRectangle(sceneObject, "layout group");
+
     protected internal override void OnCreated()
     {
-        if (SceneObject.RectangleTransform is not { } rectangle)
-            throw new InvalidOperationException($"{SceneObject.Name}: a layout group needs an object made with a rectangle transform");
-        rectangle.LayoutGroup = this;
+        ThrowOnProblem();
+        SceneObject.RectangleTransform!.LayoutGroup = this;
     }
 
     protected internal override void OnEnabled()
