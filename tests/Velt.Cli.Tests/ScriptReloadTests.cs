@@ -1,6 +1,5 @@
 using Velt.Cli.Run;
 using Velt.Engine;
-using Velt.Lua;
 
 namespace Velt.Cli.Tests;
 
@@ -11,25 +10,11 @@ public sealed class ScriptReloadTests : IDisposable
 
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "velt-reload-" + Guid.NewGuid().ToString("N"));
 
-    // The root caps the process's thread pool when it starts; the other tests of this process get theirs back.
-    private readonly (int Workers, int Completions) m_minThreads;
-    private readonly (int Workers, int Completions) m_maxThreads;
-
-    public ScriptReloadTests()
-    {
-        ThreadPool.GetMinThreads(out m_minThreads.Workers, out m_minThreads.Completions);
-        ThreadPool.GetMaxThreads(out m_maxThreads.Workers, out m_maxThreads.Completions);
-        EngineLoop.Reset();
-        ForgetFramework();
-    }
+    private readonly InProcessFramework m_framework = new();
 
     public void Dispose()
     {
-        EngineLoop.Quit();
-        EngineLoop.Reset();
-        ForgetFramework();
-        ThreadPool.SetMaxThreads(m_maxThreads.Workers, m_maxThreads.Completions);
-        ThreadPool.SetMinThreads(m_minThreads.Workers, m_minThreads.Completions);
+        m_framework.Dispose();
         Directory.Delete(m_root, recursive: true);
     }
 
@@ -58,16 +43,6 @@ public sealed class ScriptReloadTests : IDisposable
         var lines = log.Lines(LogLevel.Info).Where(line => line.StartsWith("main ", StringComparison.Ordinal) || line.StartsWith("velt run", StringComparison.Ordinal));
         Assert.Equal(["main before: Old", "velt run: restarting the Lua side", "main after: New"], lines);
         Assert.Empty(log.Lines(LogLevel.Error));
-    }
-
-    private static void ForgetFramework()
-    {
-        ApkReader.ForgetInstance();
-        FileUtils.ForgetInstance();
-        UpdateManager.ForgetInstance();
-        Runloop.ForgetDestructionForTests();
-        Lang.Unload();
-        LuaFileLookup.Current = null;
     }
 
     private static void Write(string folder, string relative, string text)

@@ -59,6 +59,9 @@ public sealed class AssetsUtils : Behaviour
 
     public static AudioClip? LoadAudioClip(string path) => Instance.m_loader.Load<AudioClip>(path);
 
+    /// <summary>The font of a TrueType file under "RawAssets", for text labels a script makes.</summary>
+    public static Font? LoadFont(string path) => Instance.m_loader.Load<Font>(path);
+
     /// <summary>The sprite S of the sprite pack F, named "F/S": the sprite asset S of F's bundle; null when either is missing.</summary>
     public static Sprite? LoadSriteFromPack(string fileName)
     {
