@@ -58,7 +58,15 @@ public class GameApplication : Behaviour
 
     protected override void OnStart()
     {
-        BorderManager.Init();
+        // A scene without the UI root is told so in a line; the rest of the start still runs.
+        try
+        {
+            BorderManager.Init();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+        }
         OnApplicationStart();
         SceneObject.KeepAcrossSceneLoads();
     }

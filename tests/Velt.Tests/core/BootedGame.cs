@@ -14,8 +14,8 @@ internal sealed class BootedGame : IDisposable
 {
     public const string FirstScene = """
         {"objects": [
-          {"name": "GameApplication", "components": [{"type": "KivGameApplication"}]},
-          {"name": "UIRoot2d", "components": [{"type": "UIRoot2d"}, {"type": "CanvasScaler", "fields": {"referenceResolution": [1136, 640]}}]}
+          {"name": "UIRoot2d", "components": [{"type": "UIRoot2d"}, {"type": "CanvasScaler", "fields": {"referenceResolution": [1136, 640]}}]},
+          {"name": "GameApplication", "components": [{"type": "KivGameApplication"}]}
         ]}
         """;
 

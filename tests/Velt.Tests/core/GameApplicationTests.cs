@@ -104,4 +104,17 @@ public sealed class GameApplicationTests
         Assert.True(App.RunInBackground);
         Assert.True(GameApplication.GetInstance()!.SceneObject.SurvivesSceneLoads);
     }
+
+    [Fact]
+    public void Without_a_UI_root_the_boot_warns_before_Main_the_start_says_so_in_a_line_and_the_rest_of_it_still_runs()
+    {
+        using var game = new BootedGame(("game.json", """{"version": 1}"""), ("Lua/App/Main.lua", "function Main() end"));
+        using var log = LogCapture.Begin();
+
+        game.Boot("""{"objects": [{"name": "GameApplication", "components": [{"type": "KivGameApplication"}]}]}""");
+
+        Assert.StartsWith("UIRoot2d.GetInstance() is nil while Main runs", Assert.Single(log.Lines(LogLevel.Warning)));
+        Assert.Equal(["BorderManager.Init needs the UI root (UIRoot2d) in the scene"], log.Lines(LogLevel.Error));
+        Assert.True(GameApplication.GetInstance()!.SceneObject.SurvivesSceneLoads);
+    }
 }
