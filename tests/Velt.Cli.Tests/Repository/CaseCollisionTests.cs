@@ -45,7 +45,8 @@ public sealed class CaseCollisionTests
 
     private static string[] TrackedPaths(string root)
     {
-        var start = new ProcessStartInfo("git", ["-C", root, "ls-files", "-z"])
+        // A clone owned by another user (as on some CI machines) is still read: listing its files runs nothing of it.
+        var start = new ProcessStartInfo("git", ["-c", "safe.directory=*", "-C", root, "ls-files", "-z"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
