@@ -37,7 +37,7 @@ public sealed class GettingStartedGuideTests : IDisposable
             switch (steps[i])
             {
                 case Guide.WriteFile file:
-                    Directory.CreateDirectory(Path.GetDirectoryName(InWork(file.Path))!);
+                    Assert.True(Directory.Exists(Path.GetDirectoryName(InWork(file.Path))), $"line {file.Line}: the guide has not made the folder of {file.Path}");
                     File.WriteAllText(InWork(file.Path), file.Content);
                     break;
                 case Guide.Command { Text: var text } run when text.StartsWith(RunGame, StringComparison.Ordinal):
