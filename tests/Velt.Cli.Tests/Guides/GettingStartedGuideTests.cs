@@ -71,7 +71,7 @@ public sealed class GettingStartedGuideTests : IDisposable
         var game = new RunnableGame("hello", Path.Combine(m_root, "packages", $"line{line}.zip"), folder);
         Assert.True(game.Prepare(new StringWriter(), new StringWriter()));
         using var log = LogCapture.Begin();
-        RunCommand.Start(game, FirstScene.Read(game.PackagePath, out _)!, Path.Combine(m_root, "writable"));
+        RunCommand.Start(game, FirstScene.Read(game.PackagePath, out _)!, Path.Combine(m_root, $"writable{line}"));
         Frames(3);
 
         Assert.Equal(atStart.Lines, log.Lines(LogLevel.Info).Intersect(atStart.Lines));
@@ -85,6 +85,11 @@ public sealed class GettingStartedGuideTests : IDisposable
 
         Assert.Equal(onClick.Lines, log.Lines(LogLevel.Info).Intersect(onClick.Lines));
         Assert.NotEqual(greetingBefore, greeting.Text);
+
+        // As the guide says of F5: the old view goes with the Lua side, and the restart builds one view.
+        new ScriptReload(game).Restart();
+        Frames(3);
+        Assert.True(UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Children.Count == 1, $"line {line}: after a restart the layer holds more than the one view");
         Assert.Empty(log.Lines(LogLevel.Warning).Concat(log.Lines(LogLevel.Error)));
     }
 
