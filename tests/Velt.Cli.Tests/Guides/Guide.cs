@@ -51,7 +51,7 @@ internal static partial class Guide
             return [new WriteFile(line, named.Groups[1].Value, string.Join('\n', body) + "\n")];
         return kind switch
         {
-            "sh" => body.Select((text, n) => (Step)new Command(line + n + 1, text.Trim())).Where(c => ((Command)c).Text.Length > 0),
+            "sh" => body.Select((text, n) => new Command(line + n + 1, text.Trim())).Where(c => c.Text.Length > 0),
             "text" => [new Output(line, body.Select(l => l.Trim()).Where(l => l.Length > 0).ToArray())],
             _ => throw new InvalidOperationException(
                 $"{file}:{line}: a \"{kind}\" block that is neither a file (name it as `path`: on the line before), commands (sh) nor output (text)"),
