@@ -71,7 +71,7 @@ public sealed class GettingStartedGuideTests : IDisposable
         var game = new RunnableGame("hello", Path.Combine(m_root, "packages", $"line{line}.zip"), folder);
         Assert.True(game.Prepare(new StringWriter(), new StringWriter()));
         using var log = LogCapture.Begin();
-        RunCommand.Start(game, FirstScene.Read(game.PackagePath, out _)!, Path.Combine(m_root, $"writable{line}"));
+        GameRun.Start(game, FirstScene.Read(game.PackagePath, out _)!, Path.Combine(m_root, $"writable{line}"));
         Frames(3);
 
         Assert.Equal(atStart.Lines, log.Lines(LogLevel.Info).Intersect(atStart.Lines));
