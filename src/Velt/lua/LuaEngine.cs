@@ -71,8 +71,10 @@ public sealed class LuaEngine : LuaHost
         var state = RunningState();
         var started = Stopwatch.GetTimestamp();
         state.DoFile(EntryScript);
-        // The hook is optional, and a missing Main is the one error below: neither miss is worth a warning of its own.
+        // The hook is optional: its miss is a note, not a warning. A missing Main is the one error below.
         LevelLoaded = state.FindFunction("OnLevelWasLoaded");
+        if (LevelLoaded == null)
+            Log.Info("Lua function 'OnLevelWasLoaded' not found: scene loads call no script");
         using (var main = state.FindFunction("Main") ?? throw new LuaException($"{EntryScript} defines no global function Main", ""))
             main.Invoke();
         var cost = Math.Abs(Stopwatch.GetElapsedTime(started).TotalSeconds);

@@ -146,7 +146,7 @@ public sealed class LuaEngineTests
     }
 
     [Fact]
-    public void Without_OnLevelWasLoaded_the_start_says_nothing_of_it_and_scene_loads_go_on()
+    public void Without_OnLevelWasLoaded_the_start_notes_it_without_a_warning_and_scene_loads_go_on()
     {
         using var game = new LuaGame(EntryScript("function Main() end"));
         Scenes.Add(() => { });
@@ -159,6 +159,7 @@ public sealed class LuaEngineTests
 
         Assert.Empty(log.Lines(LogLevel.Warning));
         Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Contains("Lua function 'OnLevelWasLoaded' not found: scene loads call no script", log.Lines(LogLevel.Info));
     }
 
     [Fact]
