@@ -17,7 +17,7 @@ public static class EngineLoop
 
     /// <summary>
     /// One whole frame of <paramref name="delta"/> real seconds: scene load, input and pointer events, bundle loads read
-    /// since the last frame, fixed steps, frame updates, routines, late updates, destructions, UI
+    /// since the last frame, fixed steps, frame updates, routines, tweens, late updates, destructions, UI
     /// layout and draw list, drawing, end-of-frame routines, destructions asked for by those, frame counter.
     /// </summary>
     public static void Step(float delta)
@@ -45,6 +45,7 @@ public static class EngineLoop
             World.RunPendingStarts();
             Run<FramePhase>(World.FrameList);
             Routines.ResumeFrame();
+            TweenManager.Step();
             Run<LateFramePhase>(World.LateList);
 
             // Destroyed objects are gone before drawing, so the end of the frame never sees them.
@@ -93,6 +94,7 @@ public static class EngineLoop
     {
         World.Clear();
         Routines.Clear();
+        TweenManager.Clear();
         Scenes.Reset();
         Clock.Reset();
         App.Reset();
