@@ -267,7 +267,7 @@ public class ScrollView : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     }
 
     /// <summary>How much of an overshoot shows while dragging, against its direction: less and less of it as it grows.</summary>
-    private static float RubberBand(float overshoot, float viewSize)
+    private protected static float RubberBand(float overshoot, float viewSize)
     {
         if (viewSize <= 0)
             return 0;
