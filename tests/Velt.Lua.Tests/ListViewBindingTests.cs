@@ -56,6 +56,6 @@ public sealed class ListViewBindingTests : IDisposable
         // 200 units show 20, 30, 40, 20, 30, 40, 20 (start of the seventh at 200): cells 0 to 6 and one more.
         Assert.Equal(new object?[] { 8.0, 0.0, 100000.0, 99999.0, true }, results);
         var last = (RectangleTransform)list.GetCellViewAtDataIndex(99999)!.Transform;
-        Assert.Equal(-(200f - (20 + 99999 % 3 * 10)), last.AnchoredPosition.Y);
+        Assert.Equal(-(200f - (20 + 99999 % 3 * 10) / 2f), last.AnchoredPosition.Y);
     }
 }

@@ -6,7 +6,7 @@ namespace Velt.Cli.Pack;
 /// <summary>
 /// Turns a game folder into its package: every asset of "RawAssets" checked and built into its
 /// bundle (bundles whose inputs did not change are taken from the cache), the dependency manifest
-/// bundle, "Lua", "Lang" and "Data" as they are, "manifest.txt" and the first scene. Every problem found is
+/// bundle, the framework's own assets the game does not replace, "Lua", "Lang" and "Data" as they are, "manifest.txt" and the first scene. Every problem found is
 /// reported; with any, no package is written. When no file of the folder changed since the package
 /// was written, nothing is read at all; when files changed but the contents did not, the package is
 /// not written again.
@@ -36,6 +36,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             }
             var settings = GameSettings.Read(gameFolder);
             var sources = SourceScanner.Scan(gameFolder, m_errors);
+            FrameworkAssets.AddMissing(sources, m_errors);
             var dependencies = BuildBundles(sources, tools);
             AddManifestBundle(dependencies);
             foreach (var folder in s_copiedFolders)

@@ -2,7 +2,7 @@ using Velt.Engine;
 
 namespace Velt;
 
-/// <summary>This game's root: it runs in the background, never lets the screen sleep, caps the thread pool and turns only between the two landscapes.</summary>
+/// <summary>This game's root: it runs in the background, never lets the screen sleep, finds the grid's row template in "Prefabs/Ext", caps the thread pool and turns only between the two landscapes.</summary>
 [TemplateComponent]
 public sealed class KivGameApplication : GameApplication
 {
@@ -12,6 +12,7 @@ public sealed class KivGameApplication : GameApplication
     {
         App.RunInBackground = true;
         Display.SleepTimeout = Display.NeverSleep;
+        GridScroller.GridScrollerPrefabPath = "Prefabs/Ext";
     }
 
     protected override void OnStart()

@@ -233,28 +233,30 @@ public partial class RecyclingListView : ScrollView
         m_shownTo = -1;
     }
 
-    /// <summary>Puts a cell at its place relative to the viewport's start, across the whole width (or height) of the list.</summary>
+    /// <summary>
+    /// Puts a cell at its place relative to the viewport's start, across the whole width (or height)
+    /// of the list, with its origin at its centre.
+    /// </summary>
     private void Place(ListCellView cell)
     {
         if (cell.Transform is not RectangleTransform rectangle)
             return;
-        var along = (float)(m_positions.StartOf(cell.dataIndex) - m_offset);
         var size = m_positions.SizeOf(cell.dataIndex);
+        var centre = (float)(m_positions.StartOf(cell.dataIndex) + size / 2.0 - m_offset);
+        rectangle.Pivot = new Vector2(0.5f, 0.5f);
         if (ScrollDirection == Axis.Vertical)
         {
             rectangle.AnchorMin = new Vector2(0, 1);
             rectangle.AnchorMax = new Vector2(1, 1);
-            rectangle.Pivot = new Vector2(0.5f, 1);
             rectangle.SizeDelta = new Vector2(0, size);
-            rectangle.AnchoredPosition = new Vector2(0, -along);
+            rectangle.AnchoredPosition = new Vector2(0, -centre);
         }
         else
         {
             rectangle.AnchorMin = new Vector2(0, 0);
             rectangle.AnchorMax = new Vector2(0, 1);
-            rectangle.Pivot = new Vector2(0, 0.5f);
             rectangle.SizeDelta = new Vector2(size, 0);
-            rectangle.AnchoredPosition = new Vector2(along, 0);
+            rectangle.AnchoredPosition = new Vector2(centre, 0);
         }
     }
 

@@ -15,7 +15,11 @@ public sealed class RecyclingListViewTests : PointerTest
     }
 
     /// <summary>Where a cell's top edge is, measured down from the viewport's top.</summary>
-    private static float TopOf(ListCellView cell) => -((RectangleTransform)cell.Transform).AnchoredPosition.Y;
+    private static float TopOf(ListCellView cell)
+    {
+        var rectangle = (RectangleTransform)cell.Transform;
+        return -rectangle.AnchoredPosition.Y - rectangle.Rectangle.Height / 2;
+    }
 
     private static int[] Shown(RecyclingListView list) => list.ActiveCellViews.Select(c => c.dataIndex).ToArray();
 
@@ -159,7 +163,7 @@ public sealed class RecyclingListViewTests : PointerTest
         Frame();
 
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, Shown(list));
-        Assert.Equal(new[] { 0f, 130, 260, 390, 520 }, list.ActiveCellViews.Select(c => ((RectangleTransform)c.Transform).AnchoredPosition.X));
+        Assert.Equal(new[] { 60f, 190, 320, 450, 580 }, list.ActiveCellViews.Select(c => ((RectangleTransform)c.Transform).AnchoredPosition.X));
         Assert.Equal(new Vector2(120, 300), ((RectangleTransform)list.ActiveCellViews[0].Transform).Rectangle.Size);
         Down(640, 360);
         Down(620, 360);
