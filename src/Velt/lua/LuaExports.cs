@@ -43,6 +43,9 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(UpdateManager.OnPostUpdateFinish))]
 [assembly: LuaExportType(typeof(UIRoot2d))]
 [assembly: LuaExportType(typeof(UIHelper))]
+[assembly: LuaExportType(typeof(GridScroller))]
+[assembly: LuaExportType(typeof(GridScrollerCell))]
+[assembly: LuaExportType(typeof(GridCell))]
 
 // The engine's UI classes the builders above hand to scripts.
 [assembly: LuaExportType(typeof(Velt.Engine.Image))]
