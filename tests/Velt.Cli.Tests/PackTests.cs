@@ -20,7 +20,8 @@ public sealed class PackTests : IDisposable
         Assert.True(result.Succeeded, string.Join('\n', result.Errors));
         var entries = m_game.Entries();
         Assert.Equal(
-            ["assets/Lang/en.txt", "assets/Lua/App/Main.lua", "assets/assetbundle/assetbundle", "assets/assetbundle/rawassets/sounds/click",
+            ["assets/Lang/en.txt", "assets/Lua/App/Main.lua", "assets/assetbundle/assetbundle",
+             "assets/assetbundle/rawassets/prefabs/ext/gridscrollercell", "assets/assetbundle/rawassets/sounds/click",
              "assets/assetbundle/rawassets/texts/note", "assets/assetbundle/rawassets/ui/panel", "assets/manifest.txt"],
             entries.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("print('main')", GameFolder.Text(entries["assets/Lua/App/Main.lua"]));
@@ -79,9 +80,10 @@ public sealed class PackTests : IDisposable
         m_game.Write("RawAssets/Texts/Note.txt", "remember more");
         var touched = m_game.Pack();
 
-        Assert.Equal((3, 0), (first.BundlesBuilt, first.BundlesReused));
-        Assert.Equal((0, 3), (unchanged.BundlesBuilt, unchanged.BundlesReused));
-        Assert.Equal((1, 2), (touched.BundlesBuilt, touched.BundlesReused));
+        // Three bundles of the game's and the framework's row template for grids.
+        Assert.Equal((4, 0), (first.BundlesBuilt, first.BundlesReused));
+        Assert.Equal((0, 4), (unchanged.BundlesBuilt, unchanged.BundlesReused));
+        Assert.Equal((1, 3), (touched.BundlesBuilt, touched.BundlesReused));
         var after = m_game.Entries();
         Assert.Equal(before["assets/assetbundle/rawassets/ui/panel"], after["assets/assetbundle/rawassets/ui/panel"]);
         Assert.NotEqual(before["assets/assetbundle/rawassets/texts/note"], after["assets/assetbundle/rawassets/texts/note"]);
@@ -140,7 +142,7 @@ public sealed class PackTests : IDisposable
 
         var again = m_game.Pack();
 
-        Assert.Equal((1, 2), (again.BundlesBuilt, again.BundlesReused));
+        Assert.Equal((1, 3), (again.BundlesBuilt, again.BundlesReused));
         var note = AssetBundle.LoadFromFile(Path.Combine(m_game.ExtractBundles(), Uri.EscapeDataString("rawassets/texts/note")))!;
         Assert.NotNull(note.LoadAsset<TextAsset>("Note"));
     }
@@ -257,7 +259,7 @@ public sealed class PackTests : IDisposable
         var errors = new StringWriter();
 
         Assert.Equal(0, VeltCommand.Invoke(["pack", m_game.Game, m_game.Package], output, errors));
-        Assert.Contains("velt pack: 3 bundles, 3 built, 0 unchanged", output.ToString());
+        Assert.Contains("velt pack: 4 bundles, 4 built, 0 unchanged", output.ToString());
         Assert.Equal("", errors.ToString());
 
         m_game.Write("RawAssets/Sounds/Click.wav", "noise");

@@ -104,9 +104,10 @@ public sealed class RunTests : IDisposable
         var changed = VeltProcess.Run(Data, "run", game, "--headless", "1", "--writable", Writable);
 
         var package = Path.Combine(Directory.GetDirectories(Path.Combine(Data, "velt", "packages")).Single(), "quiet.zip");
-        Assert.Equal([$"velt run: packed {game} into {package} (0 of 0 bundles built)"], Packing(first));
+        // The one bundle is the framework's row template for grids, built once and then taken from the cache.
+        Assert.Equal([$"velt run: packed {game} into {package} (1 of 1 bundles built)"], Packing(first));
         Assert.Empty(Packing(again));
-        Assert.Equal([$"velt run: quiet changed; repacked {package} (0 of 0 bundles built)"], Packing(changed));
+        Assert.Equal([$"velt run: quiet changed; repacked {package} (0 of 1 bundles built)"], Packing(changed));
     }
 
     private static void Write(string folder, string relative, string text)
