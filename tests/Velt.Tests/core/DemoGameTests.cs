@@ -139,13 +139,75 @@ public sealed class DemoGameTests
         saves.Close();
     }
 
-    /// <summary>A press and a release on the middle of the demo's start button, a frame each.</summary>
+    [Fact]
+    public void Start_opens_the_inventory_whose_grid_and_list_scroll_and_whose_button_glides_to_the_last_row()
+    {
+        using var game = BootedGame.CopyOf(DemoFolder);
+        game.BootFirstScene();
+        var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
+        using var log = LogCapture.Begin();
+
+        Click(layer.Find("MainView/Panel/StartButton")!);
+        BootedGame.Step();
+
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Contains("demo: inventory shown", log.Lines(LogLevel.Info));
+        var grid = layer.Find("InventoryView/Inventory/Grid")!.SceneObject.GetComponent<GridScroller>()!;
+        var list = layer.Find("InventoryView/Inventory/List")!.SceneObject.GetComponent<RecyclingListView>()!;
+        Assert.Equal(2000, grid.NumberOfCells);
+        Assert.Equal(1_000_000, list.NumberOfCells);
+        var item = grid.GetGridByIndex(7)!;
+        Assert.Equal("Item 8", item.Transform.Find("Label")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("shield", item.Transform.Find("Icon")!.SceneObject.GetComponent<Image>()!.Sprite?.Name);
+
+        // A drag up the list brings later rows into view; the wheel scrolls the grid.
+        var from = CentreOf(list.Transform);
+        foreach (var dy in new[] { 0f, 20, 120, 220 })
+        {
+            Input.FeedPointer(from + new System.Numerics.Vector2(0, dy), pressed: true);
+            BootedGame.Step();
+        }
+        Input.FeedPointer(from + new System.Numerics.Vector2(0, 220), pressed: false);
+        BootedGame.Step();
+        Assert.True(list.ScrollOffset > 100, $"the list moved {list.ScrollOffset}");
+        Input.FeedPointer(CentreOf(grid.Transform), pressed: false);
+        Input.FeedScroll(new System.Numerics.Vector2(0, -5));
+        BootedGame.Step();
+        Assert.True(grid.ScrollOffset > 0, "the wheel scrolled the grid");
+
+        Click(layer.Find("InventoryView/Inventory/LastButton")!);
+        for (var i = 0; i < 120; i++)
+            BootedGame.Step();
+        Assert.Contains("demo: at row 1000000", log.Lines(LogLevel.Info));
+        var last = list.GetCellViewAtDataIndex(999_999)!;
+        Assert.StartsWith("Row 1000000 ", last.Transform.Find("Label")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        // The last row's lower edge at the viewport's: only the list's end padding stays below.
+        Assert.Equal(list.ScrollSize - list.PaddingEnd, list.ScrollOffset);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    /// <summary>A click on the demo's start button; the inventory it opens is closed again with its Back button.</summary>
     private static void ClickStart()
     {
-        var button = (RectangleTransform)UIRoot2d.GetInstance()!.midPriorityLayer!.Transform.Find("MainView/Panel/StartButton")!;
+        var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
+        Click(layer.Find("MainView/Panel/StartButton")!);
+        if (layer.Find("InventoryView/Inventory/BackButton") is { } back)
+        {
+            Click(back);
+            BootedGame.Step();
+        }
+    }
+
+    private static System.Numerics.Vector2 CentreOf(Transform transform)
+    {
         var corners = new System.Numerics.Vector3[4];
-        button.GetWorldCorners(corners);
-        var centre = new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        ((RectangleTransform)transform).GetWorldCorners(corners);
+        return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    private static void Click(Transform button)
+    {
+        var centre = CentreOf(button);
         Input.FeedPointer(centre, pressed: true);
         BootedGame.Step();
         Input.FeedPointer(centre, pressed: false);

@@ -3,8 +3,10 @@ local E = Velt.Engine
 local UIHelper = Velt.UIHelper
 local frames = require('velt.frames')
 local highScore = require('App.HighScore')
+local Inventory = require('App.Inventory')
 
 local view
+local inventory
 
 -- The text label of the object at `path` under `root`.
 local function label(root, path)
@@ -62,6 +64,14 @@ function Main()
       highScore.Save(best)
     end
   end)
+  -- Start leads to the second screen, over the first; its Back button closes it.
+  start.Clicked:Add(function()
+    if inventory then return end
+    inventory = Inventory.Show(layer, function()
+      inventory.SceneObject:Destroy()
+      inventory = nil
+    end)
+  end)
 end
 
 function OnLevelWasLoaded(buildIndex)
@@ -73,5 +83,6 @@ function OnApplicationQuit()
   if view then view.SceneObject:Destroy() end
   highScore.Close()
   Velt.SoundManager.Instance:StopBackground()
+  if inventory then inventory.SceneObject:Destroy() end
   E.Log.Info('demo: bye')
 end
