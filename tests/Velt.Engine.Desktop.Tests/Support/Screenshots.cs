@@ -52,7 +52,7 @@ public static class Screenshots
     private static string SourceFolder(string caller)
     {
         for (var folder = Path.GetDirectoryName(caller); folder != null; folder = Path.GetDirectoryName(folder))
-            if (File.Exists(Path.Combine(folder, "Velt.Engine.Desktop.Tests.csproj")))
+            if (Directory.EnumerateFiles(folder, "*.Tests.csproj").Any())
                 return folder;
         throw new InvalidOperationException($"no test project above {caller}");
     }
