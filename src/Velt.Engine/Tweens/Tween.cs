@@ -185,7 +185,7 @@ public abstract class Tween
     {
     }
 
-    internal bool TargetIsGone() => Target switch
+    internal bool TargetIsGone() => Target != null && Target switch
     {
         Component component => component.IsDestroyed,
         SceneObject sceneObject => sceneObject.IsDestroyed,

@@ -7,6 +7,7 @@ namespace Velt.Engine;
 internal static class TweenManager
 {
     private static readonly List<Tween> s_tweens = new();
+    private static int s_stepping;
 
     public static int Count => s_tweens.Count;
 
@@ -18,15 +19,18 @@ internal static class TweenManager
         var unscaled = Clock.UnscaledDeltaTime;
         // Tweens made during the walk take their first step next frame.
         var count = s_tweens.Count;
-        for (var i = 0; i < count; i++)
+        var next = 0;
+        while (next < count)
         {
             try
             {
-                s_tweens[i].Tick(scaled, unscaled);
+                next = StepRange(next, count, scaled, unscaled);
             }
             catch (Exception e)
             {
+                // The failing tween has moved on as far as it got; the rest still take their step.
                 Log.Exception(e);
+                next = s_stepping + 1;
             }
         }
         var kept = 0;
@@ -37,6 +41,17 @@ internal static class TweenManager
                 s_tweens[kept++] = tween;
         }
         s_tweens.RemoveRange(kept, s_tweens.Count - kept);
+    }
+
+    // Kept free of exception handling, so the walk stays tight.
+    private static int StepRange(int start, int count, float scaled, float unscaled)
+    {
+        for (var i = start; i < count; i++)
+        {
+            s_stepping = i;
+            s_tweens[i].Tick(scaled, unscaled);
+        }
+        return count;
     }
 
     public static void KillAll(bool complete)

@@ -209,6 +209,7 @@ public partial class RecyclingListView : ScrollView
             m_active.Insert(0, cell);
         else
             m_active.Add(cell);
+        Fit(cell);
         cell.SceneObject.SetActive(true);
         cell.active = true;
         OnCellViewVisibilityChangedCallback?.Invoke(cell);
@@ -234,30 +235,30 @@ public partial class RecyclingListView : ScrollView
     }
 
     /// <summary>
-    /// Puts a cell at its place relative to the viewport's start, across the whole width (or height)
-    /// of the list, with its origin at its centre.
+    /// Gives a cell just shown its anchors and size: across the whole width (or height) of the list,
+    /// as long as its item along it, with its origin at its centre.
     /// </summary>
-    private void Place(ListCellView cell)
+    private void Fit(ListCellView cell)
     {
         if (cell.Transform is not RectangleTransform rectangle)
             return;
         var size = m_positions.SizeOf(cell.dataIndex);
-        var centre = (float)(m_positions.StartOf(cell.dataIndex) + size / 2.0 - m_offset);
         rectangle.Pivot = new Vector2(0.5f, 0.5f);
-        if (ScrollDirection == Axis.Vertical)
-        {
-            rectangle.AnchorMin = new Vector2(0, 1);
-            rectangle.AnchorMax = new Vector2(1, 1);
-            rectangle.SizeDelta = new Vector2(0, size);
-            rectangle.AnchoredPosition = new Vector2(0, -centre);
-        }
-        else
-        {
-            rectangle.AnchorMin = new Vector2(0, 0);
-            rectangle.AnchorMax = new Vector2(0, 1);
-            rectangle.SizeDelta = new Vector2(size, 0);
-            rectangle.AnchoredPosition = new Vector2(centre, 0);
-        }
+        var vertical = ScrollDirection == Axis.Vertical;
+        rectangle.AnchorMin = vertical ? new Vector2(0, 1) : new Vector2(0, 0);
+        rectangle.AnchorMax = vertical ? new Vector2(1, 1) : new Vector2(0, 1);
+        rectangle.SizeDelta = vertical ? new Vector2(0, size) : new Vector2(size, 0);
+    }
+
+    /// <summary>Puts a cell at its place relative to the viewport's start.</summary>
+    private void Place(ListCellView cell)
+    {
+        if (cell.Transform is not RectangleTransform rectangle)
+            return;
+        var centre = (float)(m_positions.StartOf(cell.dataIndex) + m_positions.SizeOf(cell.dataIndex) / 2.0 - m_offset);
+        var position = ScrollDirection == Axis.Vertical ? new Vector2(0, -centre) : new Vector2(centre, 0);
+        if (rectangle.AnchoredPosition != position)
+            rectangle.AnchoredPosition = position;
     }
 
     private void CheckDataIndex(int dataIndex)
