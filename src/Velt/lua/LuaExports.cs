@@ -49,7 +49,6 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(FunctionGridDelegate))]
 [assembly: LuaExportType(typeof(FunctionGridDelegate.CountFunction))]
 [assembly: LuaExportType(typeof(FunctionGridDelegate.FillFunction))]
-[assembly: LuaExportType(typeof(Velt.Engine.Sprite))]
 [assembly: LuaExportType(typeof(UILongTouch))]
 [assembly: LuaExportType(typeof(UILongTouch.OnLongClickDelegate))]
 [assembly: LuaExportType(typeof(UILongTouch.OnLongClickExitDelegate))]

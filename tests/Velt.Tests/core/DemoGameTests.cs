@@ -186,16 +186,16 @@ public sealed class DemoGameTests
         Assert.Empty(log.Lines(LogLevel.Error));
     }
 
-    /// <summary>A click on the demo's start button; the inventory it opens is closed again with its Back button.</summary>
+    /// <summary>A click on the demo's start button, after closing with its Back button the inventory an earlier click opened.</summary>
     private static void ClickStart()
     {
         var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
-        Click(layer.Find("MainView/Panel/StartButton")!);
         if (layer.Find("InventoryView/Inventory/BackButton") is { } back)
         {
             Click(back);
             BootedGame.Step();
         }
+        Click(layer.Find("MainView/Panel/StartButton")!);
     }
 
     private static System.Numerics.Vector2 CentreOf(Transform transform)

@@ -1,10 +1,15 @@
+using System.Numerics;
 using Velt.Engine;
 using Velt.Engine.Desktop;
 using Velt.Engine.Desktop.Tests;
 
 namespace Velt.Tests.Core;
 
-/// <summary>The demo's inventory screen in a real window (under Xvfb where there is no screen), reached and dragged with the real mouse.</summary>
+/// <summary>
+/// The demo's inventory screen in a real window (under Xvfb where there is no screen). The click and
+/// the drag are scripted: fed to the event system in frames that read no window input, so the
+/// pointer of the display (which other window tests move) plays no part; the pictures are the window's own.
+/// </summary>
 public sealed class DemoWindowTests
 {
     private const string Title = "Velt demo test";
@@ -13,7 +18,7 @@ public sealed class DemoWindowTests
     private const int Height = 320;
 
     [SkippableFact]
-    public void The_inventory_screen_draws_as_its_reference_and_after_a_drag_of_its_list()
+    public void The_inventory_screen_draws_as_its_reference_and_after_a_scripted_drag_of_its_list()
     {
         using var game = BootedGame.CopyOf(DemoGameTests.DemoFolder);
         DesktopWindow window;
@@ -31,42 +36,44 @@ public sealed class DemoWindowTests
             App.RunInBackground = true;
             game.BootFirstScene();
             var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
-            var start = layer.Find("MainView/Panel/StartButton")!.SceneObject.GetComponent<Button>()!;
 
-            XInput.MoveTo(Title, Width / 2, Height / 2 + 55);
-            FramesUntil(window, () => start.IsPointerInside, "the pointer is over the start button");
-            XInput.Run("click", "1");
-            FramesUntil(window, () => layer.Find("InventoryView") != null, "the inventory opened");
+            // The start button's centre, 55 pixels below the window's (y up from the bottom).
+            Scripted(new Vector2(Width / 2f, Height / 2f - 55), new Vector2(Width / 2f, Height / 2f - 55));
             var list = layer.Find("InventoryView/Inventory/List")!.SceneObject.GetComponent<RecyclingListView>()!;
-            // Away from the controls, so nothing shows hovered.
-            XInput.MoveTo(Title, 4, 4);
-            Screenshots.AssertMatches(window.RunFramesAndCapture(10), "demo-inventory");
+            Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory");
 
-            // The list's middle, dragged up by 140 pixels (280 units) and let go. Without inertia it stays
-            // where the drag left it, so the picture does not depend on how fast the events came.
+            // The list's middle dragged up by 140 pixels (280 units) and let go. Without inertia it stays
+            // where the drag left it.
             list.Inertia = false;
-            XInput.MoveTo(Title, 439, 250);
-            XInput.Run("mousedown", "1");
-            for (var y = 240; y >= 110; y -= 10)
-            {
-                XInput.MoveTo(Title, 439, y);
-                window.RunFrame();
-            }
-            XInput.Run("mouseup", "1");
-            FramesUntil(window, () => list.ScrollOffset > 200, "the list followed the drag");
-            XInput.MoveTo(Title, 4, 4);
+            var points = Enumerable.Range(0, 15).Select(i => new Vector2(439, 70 + i * 10)).ToArray();
+            Scripted(points);
+            // The drag begins where the pointer passed the threshold, 10 pixels (20 units) in.
+            Assert.Equal(280 - EventSystem.DragThreshold * 2, list.ScrollOffset, 3);
             Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory-dragged");
         }
     }
 
-    private static void FramesUntil(DesktopWindow window, Func<bool> condition, string what)
+    /// <summary>The mouse pressed at the first point, moved through the others and let go at the last, a frame each.</summary>
+    private static void Scripted(params Vector2[] points)
     {
-        for (var i = 0; i < 600; i++)
+        var backend = EngineLoop.Backend;
+        EngineLoop.Backend = null;
+        try
         {
-            Assert.True(window.RunFrame(), "the window closed");
-            if (condition())
-                return;
+            foreach (var point in points)
+            {
+                Input.FeedPointer(point, pressed: true);
+                BootedGame.Step();
+            }
+            Input.FeedPointer(points[^1], pressed: false);
+            BootedGame.Step();
+            // Then away from every control, so nothing shows hovered.
+            Input.FeedPointer(Vector2.Zero, pressed: false);
+            BootedGame.Step();
         }
-        Assert.Fail($"after 600 frames: {what}");
+        finally
+        {
+            EngineLoop.Backend = backend;
+        }
     }
 }
