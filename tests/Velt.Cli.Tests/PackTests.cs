@@ -121,7 +121,8 @@ public sealed class PackTests : IDisposable
         var again = m_game.Pack(progress);
 
         Assert.True(again.Succeeded);
-        Assert.Equal(3, again.BundlesBuilt + again.BundlesReused);
+        // The game's three bundles and the framework's row template for grids.
+        Assert.Equal(4, again.BundlesBuilt + again.BundlesReused);
         Assert.Equal(rewritten, again.Written);
         Assert.Equal(!rewritten, progress.ToString().Contains($"velt pack: {m_game.Package} unchanged"));
         Assert.Equal(!rewritten, File.GetLastWriteTimeUtc(m_game.Package) == written);
