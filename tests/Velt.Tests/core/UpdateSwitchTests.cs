@@ -47,9 +47,10 @@ public sealed class UpdateSwitchTests
         BootedGame.Lua.DoString($"ApplyUpdate('{game.UpdatePath}')");
         BootedGame.Step();
 
-        Assert.Equal(["UpdateManager Operate", "shipped quits", $"main updated: New from {game.UpdatePath}/Lua/App/Main.lua"],
-            log.Lines(LogLevel.Info).Take(3));
-        Assert.StartsWith("Lua Engine start main cost: ", log.Lines(LogLevel.Info)[3]);
+        Assert.Equal(["UpdateManager Operate", "shipped quits", "Lua function 'OnLevelWasLoaded' not found: scene loads call no script",
+                $"main updated: New from {game.UpdatePath}/Lua/App/Main.lua"],
+            log.Lines(LogLevel.Info).Take(4));
+        Assert.StartsWith("Lua Engine start main cost: ", log.Lines(LogLevel.Info)[4]);
         Assert.Empty(log.Lines(LogLevel.Error));
         Assert.False(watch.NoteUnloadedWhenEngineWent);
         Assert.True(watch.Note.IsUnloaded);
