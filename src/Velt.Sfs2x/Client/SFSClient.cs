@@ -1,0 +1,289 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Velt.Sfs2x.Data;
+using Velt.Sfs2x.Protocol;
+
+namespace Velt.Sfs2x.Client;
+
+/// <summary>
+/// One connection to a game server over TCP. Network reads run on a socket thread of the client's
+/// own; everything it learns is queued, and listeners run only inside <see cref="ProcessEvents"/>,
+/// on the thread that calls it (the game's main thread). A damaged packet from the server ends the
+/// connection with a <c>socketError</c> naming the fault, then <c>connectionLost</c>.
+/// </summary>
+public sealed class SFSClient
+{
+    public const string ApiVersion = "1.8.6";
+
+    private readonly Dictionary<string, List<Action<SFSEvent>>> m_listeners = new();
+    private readonly ConcurrentQueue<Action> m_queue = new();
+    private readonly object m_sendLock = new();
+    private Connection? m_connection;
+
+    /// <summary>Sent as <c>cl</c> in the handshake; the server only records it.</summary>
+    public string ClientDetails { get; set; } = "Velt";
+
+    /// <summary>Warnings about messages the client skipped; called inside <see cref="ProcessEvents"/>.</summary>
+    public event Action<string>? Warning;
+
+    public bool IsConnected => m_connection is { HandshakeDone: true, Closed: false };
+    public string? SessionToken => m_connection?.Token;
+    public SFSUser? MySelf => m_connection?.User;
+
+    public void AddEventListener(string type, Action<SFSEvent> listener)
+    {
+        if (!m_listeners.TryGetValue(type, out var list))
+            m_listeners[type] = list = new();
+        list.Add(listener);
+    }
+
+    public void RemoveAllEventListeners() => m_listeners.Clear();
+
+    /// <summary>Opens a new connection on a socket thread; the result arrives as a <c>connection</c> event.</summary>
+    public void Connect(string host, int port)
+    {
+        m_connection?.Close();
+        var connection = new Connection(this, host, port);
+        m_connection = connection;
+        new Thread(connection.Run) { IsBackground = true, Name = $"game server {host}:{port}" }.Start();
+    }
+
+    /// <summary>Sends a login; <c>pw</c> carries the MD5 of session token and password, never the password.</summary>
+    public void Login(string userName, string password, string zoneName, SFSObject? parameters = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(zoneName);
+        var request = new SFSObject().PutUtfString("zn", zoneName).PutUtfString("un", userName)
+            .PutUtfString("pw", password.Length == 0 ? "" : PasswordHash(m_connection?.Token ?? "", password));
+        if (parameters != null)
+            request.PutSFSObject("p", parameters);
+        Send(new SFSMessage(SFSMessage.SystemController, SystemAction.Login, request));
+    }
+
+    /// <summary>Sends an extension request to the zone-level extension.</summary>
+    public void SendExtensionRequest(string command, SFSObject? parameters = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(command);
+        var request = new SFSObject().PutUtfString("c", command).PutInt("r", -1).PutSFSObject("p", parameters ?? new SFSObject());
+        Send(new SFSMessage(SFSMessage.ExtensionController, SystemAction.CallExtension, request));
+    }
+
+    /// <summary>Measures one round trip; the answer arrives as <c>pingPong</c> with <c>lagValue</c> in milliseconds.</summary>
+    public void Ping()
+    {
+        m_connection?.PingClock.Restart();
+        Send(new SFSMessage(SFSMessage.SystemController, SystemAction.PingPong, new SFSObject()));
+    }
+
+    public void Logout() => Send(new SFSMessage(SFSMessage.SystemController, SystemAction.Logout, new SFSObject()));
+
+    /// <summary>Closes the connection and raises <c>connectionLost</c> with reason "manual".</summary>
+    public void Disconnect()
+    {
+        var connection = m_connection;
+        if (connection == null || connection.Closed)
+            return;
+        if (connection.ReconnectionSeconds > 0)
+            Send(new SFSMessage(SFSMessage.SystemController, SystemAction.ManualDisconnection, new SFSObject()));
+        connection.Close();
+        Raise(SFSEvent.ConnectionLost, ("reason", "manual"));
+    }
+
+    /// <summary>Runs the listeners of every queued event, in arrival order, on the calling thread.</summary>
+    public void ProcessEvents()
+    {
+        while (m_queue.TryDequeue(out var dispatch))
+            dispatch();
+    }
+
+    internal static string PasswordHash(string token, string password) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(token + password)));
+
+    private void Send(SFSMessage message) => Send(m_connection, message);
+
+    private void Send(Connection? connection, SFSMessage message)
+    {
+        if (connection == null || connection.Closed)
+        {
+            Raise(SFSEvent.SocketError, ("message", "Not connected: the message was not sent."));
+            return;
+        }
+        try
+        {
+            lock (m_sendLock)
+                connection.Write(PacketWriter.Write(message.ToObject(), connection.CompressionThreshold, connection.MaxMessageSize));
+        }
+        catch (MessageTooLargeException tooLarge)
+        {
+            Raise(SFSEvent.SocketError, ("message", tooLarge.Message));
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            Raise(SFSEvent.SocketError, ("message", $"Sending failed: {e.Message}"));
+        }
+    }
+
+    private void Raise(string type, params (string Key, object? Value)[] parameters)
+    {
+        var data = parameters.ToDictionary(p => p.Key, p => p.Value);
+        var raised = new SFSEvent(type, data);
+        m_queue.Enqueue(() =>
+        {
+            if (m_listeners.TryGetValue(type, out var list))
+                foreach (var listener in list.ToArray())
+                    listener(raised);
+        });
+    }
+
+    private void Warn(string text) => m_queue.Enqueue(() => Warning?.Invoke(text));
+
+    /// <summary>One socket and what the handshake and login said about it.</summary>
+    private sealed class Connection(SFSClient owner, string host, int port)
+    {
+        private readonly TcpClient m_socket = new() { NoDelay = true };
+        private readonly PacketReader m_reader = new();
+        private volatile bool m_closed;
+        private string? m_noticeReason;
+
+        public volatile bool HandshakeDone;
+        public volatile string? Token;
+        public volatile SFSUser? User;
+        public volatile int CompressionThreshold = PacketWriter.DefaultCompressionThreshold;
+        public volatile int MaxMessageSize = PacketWriter.DefaultMaxMessageSize;
+        public volatile int ReconnectionSeconds;
+        public readonly Stopwatch PingClock = new();
+
+        public bool Closed => m_closed;
+
+        public void Write(byte[] packet) => m_socket.GetStream().Write(packet);
+
+        public void Close()
+        {
+            m_closed = true;
+            m_socket.Close();
+        }
+
+        public void Run()
+        {
+            try
+            {
+                m_socket.Connect(host, port);
+            }
+            catch (SocketException e)
+            {
+                m_closed = true;
+                owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", $"Could not connect to {host}:{port}: {e.Message}"));
+                return;
+            }
+            owner.Send(this, new SFSMessage(SFSMessage.SystemController, SystemAction.Handshake,
+                new SFSObject().PutUtfString("api", ApiVersion).PutUtfString("cl", owner.ClientDetails)));
+            var fault = ReadUntilClosed();
+            var closedHere = m_closed;
+            Close();
+            if (closedHere && m_noticeReason == null && fault == null)
+                return;
+            if (fault != null)
+                owner.Raise(SFSEvent.SocketError, ("message", fault));
+            if (!HandshakeDone)
+                owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", fault ?? "The server closed the connection before the handshake."));
+            else
+                owner.Raise(SFSEvent.ConnectionLost, ("reason", m_noticeReason ?? "unknown"));
+        }
+
+        // Returns the fault that ended the connection, or null when the socket simply closed.
+        private string? ReadUntilClosed()
+        {
+            var buffer = new byte[16384];
+            try
+            {
+                var stream = m_socket.GetStream();
+                int read;
+                while (!m_closed && (read = stream.Read(buffer)) > 0)
+                {
+                    m_reader.Feed(buffer.AsSpan(0, read));
+                    while (!m_closed && m_reader.TryRead(out var message))
+                        Handle(SFSMessage.FromObject(message));
+                }
+                return null;
+            }
+            catch (SFSProtocolException e)
+            {
+                return e.Message;
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            {
+                return m_closed ? null : $"Reading failed: {e.Message}";
+            }
+        }
+
+        private void Handle(SFSMessage message)
+        {
+            var p = message.Params;
+            switch (message.Controller, message.Action)
+            {
+                case (SFSMessage.SystemController, SystemAction.Handshake):
+                    HandleHandshake(p);
+                    break;
+                case (SFSMessage.SystemController, SystemAction.Login):
+                    HandleLogin(p);
+                    break;
+                case (SFSMessage.SystemController, SystemAction.Logout):
+                    User = null;
+                    owner.Raise(SFSEvent.Logout, ("zone", AnswerFields.Optional<string>(p, "zn")));
+                    break;
+                case (SFSMessage.SystemController, SystemAction.PingPong):
+                    owner.Raise(SFSEvent.PingPong, ("lagValue", (int)PingClock.ElapsedMilliseconds));
+                    break;
+                case (SFSMessage.SystemController, SystemAction.ClientDisconnection):
+                    m_noticeReason = AnswerFields.Integer(p, "dr", 3) switch { 0 => "idle", 1 => "kick", 2 => "ban", _ => "unknown" };
+                    m_closed = true;
+                    break;
+                case (SFSMessage.ExtensionController, SystemAction.CallExtension):
+                    owner.Raise(SFSEvent.ExtensionResponse,
+                        ("cmd", AnswerFields.Required<string>(p, "c")), ("params", AnswerFields.Optional<SFSObject>(p, "p")));
+                    break;
+                default:
+                    owner.Warn($"Skipped a message the client does not handle: controller {message.Controller}, action {message.Action}.");
+                    break;
+            }
+        }
+
+        private void HandleHandshake(SFSObject p)
+        {
+            if (p.ContainsKey("ec"))
+            {
+                var (code, text) = Refusal(p);
+                owner.Raise(SFSEvent.Connection, ("success", false), ("errorCode", code), ("errorMessage", text));
+                m_closed = true;
+                return;
+            }
+            Token = AnswerFields.Required<string>(p, "tk");
+            CompressionThreshold = AnswerFields.Integer(p, "ct", PacketWriter.DefaultCompressionThreshold);
+            MaxMessageSize = AnswerFields.Integer(p, "ms", PacketWriter.DefaultMaxMessageSize);
+            HandshakeDone = true;
+            owner.Raise(SFSEvent.Connection, ("success", true));
+        }
+
+        private void HandleLogin(SFSObject p)
+        {
+            if (p.ContainsKey("ec"))
+            {
+                var (code, text) = Refusal(p);
+                owner.Raise(SFSEvent.LoginError, ("errorCode", code), ("errorMessage", text));
+                return;
+            }
+            var user = new SFSUser(AnswerFields.Integer(p, "id", 0), AnswerFields.Required<string>(p, "un"), (short)AnswerFields.Integer(p, "pi", 0));
+            User = user;
+            ReconnectionSeconds = AnswerFields.Integer(p, "rs", 0);
+            owner.Raise(SFSEvent.Login, ("user", user), ("zone", AnswerFields.Required<string>(p, "zn")), ("data", AnswerFields.Optional<SFSObject>(p, "p")));
+        }
+
+        private static (short Code, string Text) Refusal(SFSObject p)
+        {
+            var code = (short)AnswerFields.Integer(p, "ec", 0);
+            return (code, ErrorMessages.Format(code, AnswerFields.Optional<string[]>(p, "ep") ?? []));
+        }
+    }
+}
