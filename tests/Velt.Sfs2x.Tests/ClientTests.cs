@@ -107,6 +107,18 @@ public sealed class ClientTests : IDisposable
         Assert.Contains($"127.0.0.1:{closedPort}", (string)unreachable.Params["errorMessage"]!);
     }
 
+    [Fact]
+    public void SendingWithoutAConnectionIsAnErrorEventNotAnException()
+    {
+        m_client.SendExtensionRequest("echo");
+        Assert.Equal("Not connected: the message was not sent.", m_log.Next(SFSEvent.SocketError).Params["message"]);
+        m_client.Connect("127.0.0.1", m_server.Port);
+        m_client.Disconnect();
+        Assert.Equal("manual", m_log.Next(SFSEvent.ConnectionLost).Params["reason"]);
+        m_client.Connect("127.0.0.1", m_server.Port);
+        Assert.Equal(true, m_log.Next(SFSEvent.Connection).Params["success"]);
+    }
+
     [Theory]
     [InlineData(0, "idle")]
     [InlineData(1, "kick")]

@@ -119,8 +119,9 @@ public sealed class SFSClient
         {
             Raise(SFSEvent.SocketError, ("message", tooLarge.Message));
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
+            // InvalidOperationException: the socket is still opening.
             Raise(SFSEvent.SocketError, ("message", $"Sending failed: {e.Message}"));
         }
     }
@@ -171,12 +172,16 @@ public sealed class SFSClient
             {
                 m_socket.Connect(host, port);
             }
-            catch (SocketException e)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
+                if (m_closed)
+                    return;
                 m_closed = true;
                 owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", $"Could not connect to {host}:{port}: {e.Message}"));
                 return;
             }
+            if (m_closed)
+                return;
             owner.Send(this, new SFSMessage(SFSMessage.SystemController, SystemAction.Handshake,
                 new SFSObject().PutUtfString("api", ApiVersion).PutUtfString("cl", owner.ClientDetails)));
             var fault = ReadUntilClosed();
