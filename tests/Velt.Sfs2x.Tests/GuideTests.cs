@@ -4,9 +4,36 @@ using Velt.Sfs2x.Tests.Support;
 
 namespace Velt.Sfs2x.Tests;
 
-/// <summary>Runs the code of docs/game-server.md as it stands there.</summary>
+/// <summary>Runs the code of docs/game-server.md; a check that each block's lines stand here, in order, keeps the two from drifting apart.</summary>
 public sealed class GuideTests
 {
+    private static string Repository()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(folder.FullName, "Velt.sln")))
+            folder = folder.Parent ?? throw new DirectoryNotFoundException("The repository root was not found above the test's folder.");
+        return folder.FullName;
+    }
+
+    [Fact]
+    public void EveryCodeBlockOfTheGuideRunsHere()
+    {
+        var root = Repository();
+        var guide = File.ReadAllText(Path.Combine(root, "docs", "game-server.md"));
+        var tests = File.ReadAllLines(Path.Combine(root, "tests", "Velt.Sfs2x.Tests", "GuideTests.cs")).Select(line => line.Trim()).ToList();
+        var blocks = guide.Split("```csharp\n").Skip(1).Select(block => block[..block.IndexOf("```", StringComparison.Ordinal)]).ToList();
+        Assert.NotEmpty(blocks);
+        foreach (var block in blocks)
+        {
+            var at = 0;
+            foreach (var line in block.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0))
+            {
+                at = tests.IndexOf(line, at);
+                Assert.True(at >= 0, $"The guide's line '{line}' is not in the test, in its order.");
+            }
+        }
+    }
+
     private static string Printed(Action<StringWriter> run)
     {
         var output = new StringWriter();
