@@ -85,7 +85,8 @@ public sealed class SFSClient
         var connection = m_connection;
         if (connection == null || connection.Closed)
             return;
-        if (connection.ReconnectionSeconds > 0)
+        // Tells a server that would hold the session for a reconnection to drop it now.
+        if (connection.ReconnectionSeconds > 0 && connection.HandshakeDone)
             Send(new SFSMessage(SFSMessage.SystemController, SystemAction.ManualDisconnection, new SFSObject()));
         connection.Close();
         Raise(SFSEvent.ConnectionLost, ("reason", "manual"));
@@ -143,9 +144,11 @@ public sealed class SFSClient
     /// <summary>One socket and what the handshake and login said about it.</summary>
     private sealed class Connection(SFSClient owner, string host, int port)
     {
-        private readonly TcpClient m_socket = new() { NoDelay = true };
-        private readonly PacketReader m_reader = new();
+        private volatile TcpClient m_socket = new() { NoDelay = true };
+        private PacketReader m_reader = new();
         private volatile bool m_closed;
+        private volatile bool m_resuming;
+        private readonly Stopwatch m_outage = new();
         private string? m_noticeReason;
 
         public volatile bool HandshakeDone;
@@ -180,24 +183,83 @@ public sealed class SFSClient
                 owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", $"Could not connect to {host}:{port}: {e.Message}"));
                 return;
             }
-            if (m_closed)
-                return;
-            owner.Send(this, new SFSMessage(SFSMessage.SystemController, SystemAction.Handshake,
-                new SFSObject().PutUtfString("api", ApiVersion).PutUtfString("cl", owner.ClientDetails)));
-            var fault = ReadUntilClosed();
-            var closedHere = m_closed;
-            Close();
-            if (closedHere && m_noticeReason == null && fault == null)
-                return;
-            if (fault != null)
-                owner.Raise(SFSEvent.SocketError, ("message", fault));
-            if (!HandshakeDone)
-                owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", fault ?? "The server closed the connection before the handshake."));
-            else
+            while (!m_closed)
+            {
+                SendHandshake();
+                var fault = ReadUntilClosed();
+                var closedHere = m_closed;
+                m_socket.Close();
+                if (closedHere && m_noticeReason == null && fault == null)
+                    return;
+                if (fault != null)
+                    owner.Raise(SFSEvent.SocketError, ("message", fault));
+                if (!HandshakeDone && !m_resuming)
+                {
+                    m_closed = true;
+                    owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", fault ?? "The server closed the connection before the handshake."));
+                    return;
+                }
+                var resumable = fault == null && m_noticeReason == null && User != null && ReconnectionSeconds > 0;
+                if (resumable && Reopen())
+                    continue;
+                if (m_closed && m_noticeReason == null)
+                    return;
+                m_closed = true;
                 owner.Raise(SFSEvent.ConnectionLost, ("reason", m_noticeReason ?? "unknown"));
+                return;
+            }
         }
 
-        // Returns the fault that ended the connection, or null when the socket simply closed.
+        private void SendHandshake()
+        {
+            var request = new SFSObject().PutUtfString("api", ApiVersion).PutUtfString("cl", owner.ClientDetails);
+            if (m_resuming)
+                request.PutUtfString("rt", Token!);
+            owner.Send(this, new SFSMessage(SFSMessage.SystemController, SystemAction.Handshake, request));
+        }
+
+        // The socket dropped while the server holds the session: try about once a second for the
+        // window the login gave; the handshake that follows carries the session token.
+        private bool Reopen()
+        {
+            if (!m_resuming)
+            {
+                owner.Raise(SFSEvent.ConnectionRetry);
+                m_outage.Restart();
+            }
+            m_resuming = true;
+            HandshakeDone = false;
+            var deadline = m_outage;
+            var window = TimeSpan.FromSeconds(ReconnectionSeconds);
+            while (!m_closed && deadline.Elapsed < window)
+            {
+                var attempt = Stopwatch.StartNew();
+                var socket = new TcpClient { NoDelay = true };
+                try
+                {
+                    using var giveUp = new CancellationTokenSource(window - deadline.Elapsed);
+                    socket.ConnectAsync(host, port, giveUp.Token).AsTask().Wait();
+                    if (m_closed)
+                    {
+                        socket.Dispose();
+                        return false;
+                    }
+                    m_socket = socket;
+                    m_reader = new PacketReader();
+                    return true;
+                }
+                catch (AggregateException)
+                {
+                    socket.Dispose();
+                }
+                var rest = TimeSpan.FromSeconds(1) - attempt.Elapsed;
+                if (rest > TimeSpan.Zero)
+                    Thread.Sleep(rest);
+            }
+            return false;
+        }
+
+        // Returns the protocol fault that ended the connection, or null when the socket closed or dropped.
         private string? ReadUntilClosed()
         {
             var buffer = new byte[16384];
@@ -219,7 +281,8 @@ public sealed class SFSClient
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
             {
-                return m_closed ? null : $"Reading failed: {e.Message}";
+                // A reset is the network or the peer going away, as a close is: a drop, not a fault.
+                return null;
             }
         }
 
@@ -245,6 +308,10 @@ public sealed class SFSClient
                     m_noticeReason = AnswerFields.Integer(p, "dr", 3) switch { 0 => "idle", 1 => "kick", 2 => "ban", _ => "unknown" };
                     m_closed = true;
                     break;
+                case (SFSMessage.SystemController, SystemAction.ReconnectionFailure):
+                    m_noticeReason = "unknown";
+                    m_closed = true;
+                    break;
                 case (SFSMessage.ExtensionController, SystemAction.CallExtension):
                     owner.Raise(SFSEvent.ExtensionResponse,
                         ("cmd", AnswerFields.Required<string>(p, "c")), ("params", AnswerFields.Optional<SFSObject>(p, "p")));
@@ -257,6 +324,12 @@ public sealed class SFSClient
 
         private void HandleHandshake(SFSObject p)
         {
+            if (p.ContainsKey("ec") && m_resuming)
+            {
+                m_noticeReason = "unknown";
+                m_closed = true;
+                return;
+            }
             if (p.ContainsKey("ec"))
             {
                 var (code, text) = Refusal(p);
@@ -268,7 +341,13 @@ public sealed class SFSClient
             CompressionThreshold = AnswerFields.Integer(p, "ct", PacketWriter.DefaultCompressionThreshold);
             MaxMessageSize = AnswerFields.Integer(p, "ms", PacketWriter.DefaultMaxMessageSize);
             HandshakeDone = true;
-            owner.Raise(SFSEvent.Connection, ("success", true));
+            if (m_resuming)
+            {
+                m_resuming = false;
+                owner.Raise(SFSEvent.ConnectionResume);
+            }
+            else
+                owner.Raise(SFSEvent.Connection, ("success", true));
         }
 
         private void HandleLogin(SFSObject p)

@@ -10,4 +10,5 @@ public static class SystemAction
     public const short ManualDisconnection = 26;
     public const short PingPong = 29;
     public const short ClientDisconnection = 1005;
+    public const short ReconnectionFailure = 1006;
 }

@@ -8,7 +8,7 @@ internal sealed class EventLog
 {
     private static readonly string[] s_types =
     [
-        SFSEvent.Connection, SFSEvent.ConnectionLost, SFSEvent.Login, SFSEvent.LoginError, SFSEvent.Logout,
+        SFSEvent.Connection, SFSEvent.ConnectionLost, SFSEvent.ConnectionRetry, SFSEvent.ConnectionResume, SFSEvent.Login, SFSEvent.LoginError, SFSEvent.Logout,
         SFSEvent.ExtensionResponse, SFSEvent.PingPong, SFSEvent.SocketError,
     ];
 

@@ -13,7 +13,8 @@ namespace Velt.Sfs2x.Tests.Support;
 /// A small game server on 127.0.0.1 speaking the protocol with the library's own codec: handshake,
 /// login against one user and password in zone "TestZone", the extension commands "echo" (answers
 /// its parameters) and "twice" (answers twice), logout and ping. Tests can push, send raw bytes,
-/// kick with a reason or drop the connection without notice.
+/// kick with a reason or drop the connection without notice; a dropped client may resume its session
+/// with the token when <see cref="ReconnectionSeconds"/> is above 0.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
@@ -36,6 +37,12 @@ internal sealed class LoopbackServer : IDisposable
     public string Token { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
     public int Port => ((IPEndPoint)m_listener.LocalEndpoint).Port;
     public bool RefuseHandshake { get; init; }
+
+    /// <summary>The reconnection window the login answer gives; 0 turns reconnection off.</summary>
+    public short ReconnectionSeconds { get; init; }
+
+    /// <summary>Answers a resuming handshake with a reconnection failure instead.</summary>
+    public bool RefuseResume { get; init; }
 
     /// <summary>Every message the server received, in order.</summary>
     public BlockingCollection<SFSMessage> Received { get; } = new();
@@ -107,6 +114,9 @@ internal sealed class LoopbackServer : IDisposable
             case SystemAction.Handshake when RefuseHandshake:
                 yield return new SFSMessage(0, 0, new SFSObject().PutShort("ec", 0).PutUtfStringArray("ep", [p.GetUtfString("api"), "9.9.9"]));
                 break;
+            case SystemAction.Handshake when p.ContainsKey("rt") && (RefuseResume || p.GetUtfString("rt") != Token):
+                yield return new SFSMessage(0, SystemAction.ReconnectionFailure, new SFSObject());
+                break;
             case SystemAction.Handshake:
                 yield return new SFSMessage(0, 0, new SFSObject().PutUtfString("tk", Token).PutInt("ct", 1024).PutInt("ms", 100000));
                 break;
@@ -119,7 +129,7 @@ internal sealed class LoopbackServer : IDisposable
                     yield return new SFSMessage(0, 1, new SFSObject().PutShort("ec", 3).PutUtfStringArray("ep", [name]));
                 else
                     yield return new SFSMessage(0, 1, new SFSObject().PutInt("id", 7).PutUtfString("un", name).PutUtfString("zn", Zone)
-                        .PutShort("pi", 1).PutShort("rs", 0).PutSFSArray("rl", new SFSArray()).PutSFSObject("p", new SFSObject().PutUtfString("hello", "w")));
+                        .PutShort("pi", 1).PutShort("rs", ReconnectionSeconds).PutSFSArray("rl", new SFSArray()).PutSFSObject("p", new SFSObject().PutUtfString("hello", "w")));
                 break;
             case SystemAction.Logout:
                 yield return new SFSMessage(0, 2, new SFSObject().PutUtfString("zn", Zone));
