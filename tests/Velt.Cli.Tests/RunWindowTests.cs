@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using StbImageSharp;
+using Velt.Tests.Shared;
 
 namespace Velt.Cli.Tests;
 

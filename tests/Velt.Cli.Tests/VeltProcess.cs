@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velt.Tests.Shared;
 
 namespace Velt.Cli.Tests;
 

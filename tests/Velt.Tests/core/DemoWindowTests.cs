@@ -2,13 +2,15 @@ using System.Numerics;
 using Velt.Engine;
 using Velt.Engine.Desktop;
 using Velt.Engine.Desktop.Tests;
+using Velt.Tests.Shared;
 
 namespace Velt.Tests.Core;
 
 /// <summary>
 /// The demo's inventory screen in a real window (under Xvfb where there is no screen). The click and
-/// the drag are scripted: fed to the event system in frames that read no window input, so the
-/// pointer of the display (which other window tests move) plays no part; the pictures are the window's own.
+/// the drag are scripted: fed to the event system in frames that read no window input; the window opens on
+/// a display of this project's own, so the simulated pointer and keys of other window tests never reach it
+/// (nor does it take their focus); the pictures are the window's own.
 /// </summary>
 public sealed class DemoWindowTests
 {
@@ -21,6 +23,9 @@ public sealed class DemoWindowTests
     public void The_inventory_screen_draws_as_its_reference_and_after_a_scripted_drag_of_its_list()
     {
         using var game = BootedGame.CopyOf(DemoGameTests.DemoFolder);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (PrivateDisplay.Name is { } own)
+            Environment.SetEnvironmentVariable("DISPLAY", own);
         DesktopWindow window;
         try
         {
@@ -28,28 +33,36 @@ public sealed class DemoWindowTests
         }
         catch (DisplayUnavailableException e)
         {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             Skip.If(true, e.Message);
             throw;
         }
-        using (window)
+        try
         {
-            App.RunInBackground = true;
-            game.BootFirstScene();
-            var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
+            using (window)
+            {
+                App.RunInBackground = true;
+                game.BootFirstScene();
+                var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
 
-            // The start button's centre, 55 pixels below the window's (y up from the bottom).
-            Scripted(new Vector2(Width / 2f, Height / 2f - 55), new Vector2(Width / 2f, Height / 2f - 55));
-            var list = layer.Find("InventoryView/Inventory/List")!.SceneObject.GetComponent<RecyclingListView>()!;
-            Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory");
+                // The start button's centre, 55 pixels below the window's (y up from the bottom).
+                Scripted(new Vector2(Width / 2f, Height / 2f - 55), new Vector2(Width / 2f, Height / 2f - 55));
+                var list = layer.Find("InventoryView/Inventory/List")!.SceneObject.GetComponent<RecyclingListView>()!;
+                Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory");
 
-            // The list's middle dragged up by 140 pixels (280 units) and let go. Without inertia it stays
-            // where the drag left it.
-            list.Inertia = false;
-            var points = Enumerable.Range(0, 15).Select(i => new Vector2(439, 70 + i * 10)).ToArray();
-            Scripted(points);
-            // The drag begins where the pointer passed the threshold, 10 pixels (20 units) in.
-            Assert.Equal(280 - EventSystem.DragThreshold * 2, list.ScrollOffset, 3);
-            Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory-dragged");
+                // The list's middle dragged up by 140 pixels (280 units) and let go. Without inertia it stays
+                // where the drag left it.
+                list.Inertia = false;
+                var points = Enumerable.Range(0, 15).Select(i => new Vector2(439, 70 + i * 10)).ToArray();
+                Scripted(points);
+                // The drag begins where the pointer passed the threshold, 10 pixels (20 units) in.
+                Assert.Equal(280 - EventSystem.DragThreshold * 2, list.ScrollOffset, 3);
+                Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory-dragged");
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
         }
     }
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Velt.Cli.Tests;
+namespace Velt.Tests.Shared;
 
 /// <summary>
-/// A virtual display of these tests' own, so the windows they open never meet the windows (and the
+/// A virtual display of a test project's own (each project that links this file starts one), so the windows they open never meet the windows (and the
 /// simulated mouse and keys) of another test project running at the same time. Started on first use
 /// where Xvfb is installed, ended with the test process; null where there is no Xvfb.
 /// </summary>
