@@ -124,17 +124,6 @@ public sealed class WindowLifeTests : WindowTest
         }
     }
 
-    private static void RunFramesUntil(DesktopWindow window, Func<bool> condition, string what)
-    {
-        for (var i = 0; i < 50; i++)
-        {
-            window.RunFrame();
-            if (condition())
-                return;
-        }
-        Assert.Fail($"after 50 frames: {what}");
-    }
-
     private sealed class FocusWatcher : Behaviour
     {
         public List<bool> Changes { get; } = [];

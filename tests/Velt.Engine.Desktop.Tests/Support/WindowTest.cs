@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Velt.Engine.Desktop.Tests;
 
 /// <summary>A fresh engine in a real 320 x 240 window; skipped only where no window can open.</summary>
@@ -6,6 +8,8 @@ public abstract class WindowTest : IDisposable
     public const int Width = 320;
     public const int Height = 240;
     public const string Title = "Velt test";
+
+    private static readonly TimeSpan EventsArriveWithin = TimeSpan.FromSeconds(10);
 
     private DesktopWindow? m_window;
 
@@ -19,16 +23,25 @@ public abstract class WindowTest : IDisposable
 
     protected virtual WindowSettings Settings => new(Title, Width, Height) { Resizable = false, Sound = false };
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; X events take a round trip or two to arrive.</summary>
-    protected void FramesUntil(Func<bool> condition, string what)
+    /// <summary>Runs frames of the window until <paramref name="condition"/> holds.</summary>
+    protected void FramesUntil(Func<bool> condition, string what) => RunFramesUntil(Window, condition, what);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds. X events take a round trip or two to arrive, and
+    /// longer on a loaded machine, where 120 unpaced frames can pass before they do: the bound is a time.
+    /// </summary>
+    public static void RunFramesUntil(DesktopWindow window, Func<bool> condition, string what)
     {
-        for (var i = 0; i < 120; i++)
+        var started = Stopwatch.GetTimestamp();
+        var frames = 0;
+        while (Stopwatch.GetElapsedTime(started) < EventsArriveWithin)
         {
-            Assert.True(Window.RunFrame(), "the window closed");
+            Assert.True(window.RunFrame(), "the window closed");
+            frames++;
             if (condition())
                 return;
         }
-        Assert.Fail($"after 120 frames: {what}");
+        Assert.Fail($"after {frames} frames in {EventsArriveWithin.TotalSeconds} s: {what}");
     }
 
     public void Dispose()
