@@ -38,6 +38,7 @@ public class HttpDownloadTask
     private int m_curProcess;
     private FileStream? m_midFile;
     private HttpRequest? m_rawRequest;
+    private HttpURL? m_curURL;
 
     /// <summary>The target path; it must lie inside the writable directory.</summary>
     public string? SavePath { get => m_filePath; set => m_filePath = value; }
@@ -60,7 +61,7 @@ public class HttpDownloadTask
         m_rawRequest = request;
         ClearInterferenceFile();
         m_webRequest = HttpUtil.GenHttpWebRequest(request, out m_error);
-        StartWithHttpURL();
+        StartWithHttpURL(request.GetFinalURL());
     }
 
     public void Start(string url)
@@ -161,24 +162,30 @@ public class HttpDownloadTask
 
     private static long GetWritedBytes(byte[] tailCtn) => BinaryPrimitives.ReadInt64LittleEndian(tailCtn.AsSpan(12));
 
-    private void StartWithHttpURL()
+    private void StartWithHttpURL(HttpURL url)
     {
         if (m_error != null || m_webRequest == null)
         {
             SendFinishMsg();
             return;
         }
-        m_webRequest.Method = HttpMethod.Get;
-        m_webRequest.Content = null;
-        m_webRequest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(m_writedBytes, null);
+        m_curURL = url;
+        AskForTheRest(m_webRequest);
         ThreadPool.QueueUserWorkItem(_ => _ = Download());
+    }
+
+    private void AskForTheRest(HttpRequestMessage webRequest)
+    {
+        webRequest.Method = HttpMethod.Get;
+        webRequest.Content = null;
+        webRequest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(m_writedBytes, null);
     }
 
     private void StartUseCandidate()
     {
         m_error = null;
         m_webRequest = HttpUtil.GenCandidateHttpWebRequest(m_rawRequest!, out m_error);
-        StartWithHttpURL();
+        StartWithHttpURL(m_rawRequest!.CurCandidateURL()!);
     }
 
     private async Task Download()
@@ -186,11 +193,32 @@ public class HttpDownloadTask
         var abort = m_abort = new CancellationTokenSource();
         try
         {
+            var askedFrom = m_writedBytes;
             m_response = await ResponseCallback(abort).ConfigureAwait(false);
+            if (m_response == null)
+            {
+                SendFinishMsg();
+                return;
+            }
             if (!AdjustFilesizeFromResponse())
             {
                 SendFinishMsg();
                 return;
+            }
+            if (askedFrom > 0 && m_writedBytes == 0 && (int)m_response.StatusCode == 206)
+            {
+                // The server's file is not the one the partial file holds, and this answer starts
+                // where the old one stopped: ask again from the first byte.
+                m_response.Dispose();
+                m_webRequest!.Dispose();
+                m_webRequest = HttpUtil.GenWithHttpURL(m_rawRequest!, m_curURL, out m_error)!;
+                AskForTheRest(m_webRequest);
+                m_response = await ResponseCallback(abort).ConfigureAwait(false);
+                if (m_response == null || !AdjustFilesizeFromResponse())
+                {
+                    SendFinishMsg();
+                    return;
+                }
             }
             m_stream = await m_response.Content.ReadAsStreamAsync(abort.Token).ConfigureAwait(false);
             m_byteBuffer = new byte[MaxRead + FileTailLength];
@@ -202,7 +230,8 @@ public class HttpDownloadTask
         }
     }
 
-    private async Task<HttpResponseMessage> ResponseCallback(CancellationTokenSource abort)
+    /// <summary>The response, or null when an empty file was written instead.</summary>
+    private async Task<HttpResponseMessage?> ResponseCallback(CancellationTokenSource abort)
     {
         try
         {
@@ -211,7 +240,12 @@ public class HttpDownloadTask
         catch (HttpTransportException e) when (e.HttpStatus == 416)
         {
             DeleteMidFile();
-            throw;
+            // No range of an empty file can be satisfied, the first one included.
+            if (m_writedBytes != 0 || e.ContentRange != "bytes */0")
+                throw;
+            m_totalBytes = 0;
+            EndDownload();
+            return null;
         }
     }
 

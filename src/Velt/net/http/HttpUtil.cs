@@ -105,8 +105,9 @@ public static class HttpUtil
         var code = (int)response.StatusCode;
         if (code >= 400)
         {
+            var contentRange = response.Content.Headers.ContentRange?.ToString();
             response.Dispose();
-            throw new HttpTransportException(WebExceptionStatus.ProtocolError, $"The remote server returned an error: ({code}) {response.ReasonPhrase}.", code);
+            throw new HttpTransportException(WebExceptionStatus.ProtocolError, $"The remote server returned an error: ({code}) {response.ReasonPhrase}.", code, contentRange);
         }
         return response;
     }
