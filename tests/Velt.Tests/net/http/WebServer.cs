@@ -25,7 +25,7 @@ internal sealed class WebServer : IAsyncDisposable
                 listen.UseHttps(certificate);
         }));
         m_app = builder.Build();
-        m_app.MapGet("/files/{name}", (string name, HttpContext context) =>
+        m_app.MapGet("/files/{**name}", (string name, HttpContext context) =>
         {
             Ranges.Enqueue(context.Request.Headers.Range.ToString());
             return Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream", enableRangeProcessing: true) : Results.NotFound();
