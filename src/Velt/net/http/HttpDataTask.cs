@@ -80,8 +80,10 @@ public class HttpDataTask
             m_response = await HttpUtil.GetResponseAsync(m_webRequest, abort).ConfigureAwait(false);
             await ResponseCallback(abort).ConfigureAwait(false);
         }
-        catch (Exception e) when (HttpUtil.IsTransportFailure(e))
+        catch (Exception e)
         {
+            if (!HttpUtil.IsTransportFailure(e))
+                HttpUtil.LogUnexpected(e, m_webRequest);
             SendWebExceptionMsg(e);
         }
     }

@@ -224,8 +224,10 @@ public class HttpDownloadTask
             m_byteBuffer = new byte[MaxRead + FileTailLength];
             await ReadData(abort).ConfigureAwait(false);
         }
-        catch (Exception e) when (HttpUtil.IsTransportFailure(e))
+        catch (Exception e)
         {
+            if (!HttpUtil.IsTransportFailure(e))
+                HttpUtil.LogUnexpected(e, m_webRequest);
             SendWebExceptionMsg(e);
         }
     }

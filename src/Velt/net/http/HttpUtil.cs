@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using Velt.Engine;
 
 namespace Velt;
 
@@ -45,7 +46,7 @@ public static class HttpUtil
             return null;
         }
         var message = new HttpRequestMessage { RequestUri = uri };
-        message.Options.Set(TimeoutOption, request.Timeout * 1000);
+        message.Options.Set(TimeoutOption, request.Timeout <= 0 ? System.Threading.Timeout.Infinite : (int)Math.Min(int.MaxValue, request.Timeout * 1000L));
         message.Headers.ConnectionClose = false;
         if (request.HttpBody != null)
         {
@@ -85,9 +86,13 @@ public static class HttpUtil
             || error.NativeCode == (int)WebExceptionStatus.Timeout;
     }
 
-    /// <summary>The time-out of a web request built here, in milliseconds.</summary>
+    /// <summary>The time-out of a web request built here, in milliseconds; -1 (none) for a time-out of 0 or less.</summary>
     internal static int TimeoutOf(HttpRequestMessage message) =>
         message.Options.TryGetValue(TimeoutOption, out var milliseconds) ? milliseconds : 20_000;
+
+    /// <summary>Reports a failure that is not the transport's in the log; the task still ends with it, so no script waits forever.</summary>
+    internal static void LogUnexpected(Exception e, HttpRequestMessage? message) =>
+        Log.Error($"HTTP task for {message?.RequestUri} failed: {e}");
 
     /// <summary>Sends the request; a response status of 400 or above becomes a protocol error, as the platform's web request reports it.</summary>
     internal static async Task<HttpResponseMessage> GetResponseAsync(HttpRequestMessage message, CancellationTokenSource timeout)

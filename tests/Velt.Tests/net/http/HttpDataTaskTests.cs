@@ -27,14 +27,17 @@ public sealed class HttpDataTaskTests : IAsyncDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(20_000)]
-    public void The_whole_body_arrives_as_text(int size)
+    [InlineData(0, 20)]
+    [InlineData(20_000, 20)]
+    [InlineData(10, 0)]
+    [InlineData(10, -5)]
+    [InlineData(10, int.MaxValue)]
+    public void The_whole_body_arrives_as_text_whatever_the_time_out(int size, int timeout)
     {
         var text = new string('x', size);
         m_server.Body = Encoding.UTF8.GetBytes(text);
 
-        var (data, error) = m_run.Data(new HttpRequest(m_server.Url("/bytes")));
+        var (data, error) = m_run.Data(new HttpRequest(m_server.Url("/bytes")) { Timeout = timeout });
 
         Assert.Null(error);
         Assert.Equal(text, data);
