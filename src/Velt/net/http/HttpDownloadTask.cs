@@ -39,8 +39,6 @@ public class HttpDownloadTask
     private FileStream? m_midFile;
     private HttpRequest? m_rawRequest;
     private HttpURL? m_curURL;
-    /// <summary>The block being written while the next is read; awaited before the partial file is closed.</summary>
-    private Task<bool> m_writing = Task.FromResult(true);
 
     /// <summary>The target path; it must lie inside the writable directory.</summary>
     public string? SavePath { get => m_filePath; set => m_filePath = value; }
@@ -230,8 +228,6 @@ public class HttpDownloadTask
         {
             if (!HttpUtil.IsTransportFailure(e))
                 HttpUtil.LogUnexpected(e, m_webRequest);
-            // A block that was being written when the connection failed lands before the file is closed.
-            await m_writing.ConfigureAwait(false);
             SendWebExceptionMsg(e);
         }
     }
@@ -340,30 +336,24 @@ public class HttpDownloadTask
         File.Delete(m_midFilePath!);
     }
 
-    /// <summary>
-    /// The read/write loop. Two buffers take turns, so the next block is read from the connection while
-    /// the last one is written; blocks still reach the file one at a time and in order, each with its tail.
-    /// </summary>
     private async Task ReadData(CancellationTokenSource abort)
     {
-        var buffers = new[] { m_byteBuffer!, new byte[MaxRead + FileTailLength] };
-        var writing = m_writing = Task.FromResult(true);
-        for (var turn = 0; ; turn ^= 1)
+        var buffer = m_byteBuffer!;
+        while (true)
         {
-            var buffer = buffers[turn];
             var read = await HttpUtil.ReadAsync(m_stream!, buffer, MaxRead, m_webRequest!, abort).ConfigureAwait(false);
-            if (!await writing.ConfigureAwait(false))
-            {
-                SendFinishMsg();
-                return;
-            }
             if (read <= 0)
             {
                 EndDownload();
                 SendFinishMsg();
                 return;
             }
-            writing = m_writing = Task.Run(() => WriteBlock(buffer, read));
+            if (!WriteBlock(buffer, read))
+            {
+                SendFinishMsg();
+                return;
+            }
+            CaculProcess();
         }
     }
 
@@ -381,7 +371,6 @@ public class HttpDownloadTask
             AppendTail(buffer, count);
             m_midFile.Write(buffer, 0, count + FileTailLength);
             m_midFile.Flush();
-            CaculProcess();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -399,12 +388,10 @@ public class HttpDownloadTask
             return;
         try
         {
-            // Its own bytes: the other buffer may be filling from the connection meanwhile.
-            var tail = new byte[FileTailLength];
-            AppendTail(tail, 0);
+            AppendTail(m_byteBuffer!, 0);
             m_midFile.SetLength(m_writedBytes);
             m_midFile.Seek(m_writedBytes, SeekOrigin.Begin);
-            m_midFile.Write(tail);
+            m_midFile.Write(m_byteBuffer!, 0, FileTailLength);
             m_midFile.Flush();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
