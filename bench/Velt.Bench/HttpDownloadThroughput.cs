@@ -34,6 +34,7 @@ public class HttpDownloadThroughput
             for (long written = 0; written < FileBytes; written += m_block.Length)
                 file.Write(m_block);
         m_server = new LoopbackServer(m_folder.Root + "/served");
+        Directory.CreateDirectory(m_folder.Root + "/Temp");
         m_target = m_folder.Root + "/Temp/big.bin";
     }
 
