@@ -36,16 +36,18 @@ internal sealed class TreeServer : IAsyncDisposable
             lock (log)
                 log.WriteLine(line);
         });
-        m_app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) =>
+        // A request delegate, not a lambda with parameters: those are bound by reflection, and velt compiles ahead of time.
+        m_app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], context =>
         {
-            path ??= "";
+            var path = context.Request.RouteValues["path"] as string ?? "";
             var (served, name) = update != null && path.StartsWith(UpdatePrefix, StringComparison.Ordinal)
                 ? (update, path[UpdatePrefix.Length..])
                 : (tree, path);
-            if (served.Find(name) is not { } file)
-                return Results.NotFound();
-            return Results.Bytes(file.Content, "application/octet-stream", lastModified: file.LastModified,
-                entityTag: new EntityTagHeaderValue(file.ETag), enableRangeProcessing: true);
+            var result = served.Find(name) is { } file
+                ? Results.Bytes(file.Content, "application/octet-stream", lastModified: file.LastModified,
+                    entityTag: new EntityTagHeaderValue(file.ETag), enableRangeProcessing: true)
+                : Results.NotFound();
+            return result.ExecuteAsync(context);
         });
     }
 
