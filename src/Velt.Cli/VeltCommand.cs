@@ -18,11 +18,12 @@ internal static class VeltCommand
 
     public static RootCommand Create()
     {
-        var root = new RootCommand("Runs, packs and publishes Velt games.")
+        var root = new RootCommand("Runs, packs, publishes and serves Velt games.")
         {
             Run.RunCommand.Create(),
             Pack.PackCommand.Create(),
             Publish.PublishCommand.Create(),
+            Serve.ServeCommand.Create(),
         };
         root.HelpName = "velt";
         root.Options.Remove(root.Options.OfType<VersionOption>().Single());

@@ -19,12 +19,13 @@ public sealed class CommandLineTests : IDisposable
     public void Dispose() => Directory.Delete(m_root, recursive: true);
 
     [Theory]
-    [InlineData("", "run", "pack", "publish")]
-    [InlineData("--help", "run", "pack", "publish")]
+    [InlineData("", "run", "pack", "publish", "serve")]
+    [InlineData("--help", "run", "pack", "publish", "serve")]
     [InlineData("run --help", "GAME", "--writable", "--headless", "--size", "--screenshot")]
     [InlineData("run -h", "GAME", "--writable", "--headless", "--size", "--screenshot")]
     [InlineData("pack --help", "GAME_FOLDER", "PACKAGE_FILE", "--cache")]
     [InlineData("publish --help", "GAME", "OUTPUT", "--runtime")]
+    [InlineData("serve --help", "GAME", "--port", "--update-from")]
     public void Help_explains_every_command_and_every_option_with_its_default(string arguments, params string[] explained)
     {
         var run = VeltProcess.Run(Data, arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
@@ -42,7 +43,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("frobnicate", "velt: frobnicate is not a velt command; the commands are run, pack, publish (see velt --help)")]
+    [InlineData("frobnicate", "velt: frobnicate is not a velt command; the commands are run, pack, publish, serve (see velt --help)")]
     [InlineData("run --window", "velt run: --window is not an option of velt run (see velt run --help)")]
     [InlineData("pack --fast a b", "velt pack: --fast is not an option of velt pack (see velt pack --help)")]
     [InlineData("run a.zip b.zip", "velt run: b.zip is one argument too many (see velt run --help)")]
@@ -65,6 +66,11 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("run --screenshot 5 ROOT/shot.png", "velt run: --screenshot: ROOT/shot.png is a directory (see velt run --help)")]
     [InlineData("run --screenshot 5 ROOT/file/shot.png", "velt run: --screenshot: ROOT/file/shot.png cannot be written: ROOT/file is a file (see velt run --help)")]
     [InlineData("run --screenshot 5 /proc/velt.png", "velt run: --screenshot: /proc/velt.png cannot be written: no file can be made in /proc (see velt run --help)")]
+    [InlineData("serve", "velt serve: GAME is missing (see velt serve --help)")]
+    [InlineData("serve ROOT/nowhere", "velt serve: ROOT/nowhere: there is no such game package or game folder (see velt serve --help)")]
+    [InlineData("serve ROOT --port 65536", "velt serve: --port: takes a port from 0 to 65535, not \"65536\" (see velt serve --help)")]
+    [InlineData("serve ROOT --port http", "velt serve: --port: takes a port from 0 to 65535, not \"http\" (see velt serve --help)")]
+    [InlineData("serve ROOT --update-from ROOT/nowhere", "velt serve: --update-from: ROOT/nowhere: there is no such game package or game folder (see velt serve --help)")]
     [InlineData("pack", "velt pack: GAME_FOLDER is missing (see velt pack --help)")]
     [InlineData("pack ROOT", "velt pack: PACKAGE_FILE is missing (see velt pack --help)")]
     [InlineData("pack ROOT/nowhere game.zip", "velt pack: ROOT/nowhere: there is no such game folder (see velt pack --help)")]

@@ -39,14 +39,14 @@ internal sealed record RunnableGame(string Name, string PackagePath, string? Sou
     /// <summary>
     /// Packs a game folder into its package, saying so when the package is new or its content changed
     /// (a pack that takes more than a moment shows its progress); a package file needs nothing. False
-    /// when the folder does not pack.
+    /// when the folder does not pack. Its lines start with <paramref name="command"/>.
     /// </summary>
-    public bool Prepare(TextWriter output, TextWriter errors)
+    public bool Prepare(TextWriter output, TextWriter errors, string command = "velt run")
     {
         if (SourceFolder == null)
             return true;
         var before = PackageContent.Of(PackagePath);
-        var progress = new PackProgress(output, TextWriter.Null, StandardStreams.IsTerminal(output), $"velt run: packing {Name}");
+        var progress = new PackProgress(output, TextWriter.Null, StandardStreams.IsTerminal(output), $"{command}: packing {Name}");
         var result = new Packer(SourceFolder, PackagePath, PackagePath + ".cache", progress).Run();
         progress.Done();
         foreach (var error in result.Errors)
@@ -57,9 +57,9 @@ internal sealed record RunnableGame(string Name, string PackagePath, string? Sou
             return true;
         var bundles = $"{result.BundlesBuilt} of {result.BundlesBuilt + result.BundlesReused} bundles built";
         if (before == null)
-            output.WriteLine($"velt run: packed {SourceFolder} into {PackagePath} ({bundles})");
+            output.WriteLine($"{command}: packed {SourceFolder} into {PackagePath} ({bundles})");
         else if (before != PackageContent.Of(PackagePath))
-            output.WriteLine($"velt run: {Name} changed; repacked {PackagePath} ({bundles})");
+            output.WriteLine($"{command}: {Name} changed; repacked {PackagePath} ({bundles})");
         return true;
     }
 

@@ -5,12 +5,12 @@ namespace Velt.Tests.Sdk;
 /// <summary>The purchase example of docs/services.md, run as a script against the library's store.</summary>
 public sealed class ServicesGuideTests : ServiceTest
 {
-    internal static string Block(string marker)
+    internal static string Block(string marker, string guideName = "services.md")
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Velt.sln")))
             root = Path.GetDirectoryName(root)!;
-        var guide = File.ReadAllText(Path.Combine(root, "docs", "services.md"));
+        var guide = File.ReadAllText(Path.Combine(root, "docs", guideName));
         var rest = guide[(guide.IndexOf($"<!-- {marker} -->", StringComparison.Ordinal) + marker.Length + 9)..];
         var lines = rest.Split('\n').SkipWhile(l => !l.StartsWith("```", StringComparison.Ordinal)).Skip(1)
             .TakeWhile(l => !l.StartsWith("```", StringComparison.Ordinal));
