@@ -77,7 +77,9 @@ internal sealed class LoopbackServer : IDisposable
                 new Thread(() => Serve(socket)) { IsBackground = true }.Start();
             }
         }
-        catch (SocketException)
+        // Stopping the listener ends the loop: with an error from a waiting accept, or "not listening"
+        // when the stop came between two accepts.
+        catch (Exception e) when (e is SocketException or InvalidOperationException)
         {
         }
     }
