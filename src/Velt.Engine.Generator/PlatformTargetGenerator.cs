@@ -3,6 +3,7 @@ using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Velt.Generators;
 
 namespace Velt.Engine.Generator;
 
@@ -24,7 +25,7 @@ public sealed class PlatformTargetGenerator : IIncrementalGenerator
                 return;
             var body = new StringBuilder();
             var accessors = new StringBuilder();
-            foreach (var type in TemplateTypeScan.AllTypes(compilation.Assembly.GlobalNamespace))
+            foreach (var type in SymbolWalk.AllTypes(compilation.Assembly.GlobalNamespace))
                 if (type.TypeKind == TypeKind.Class && !type.IsGenericType && type.ContainingType?.IsGenericType != true)
                     Describe(compilation, type, body, accessors);
             if (body.Length == 0)

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Linq;
 using Microsoft.CodeAnalysis;
+using Velt.Generators;
 
 namespace Velt.Engine.Generator;
 
@@ -74,7 +75,7 @@ internal static class TemplateTypeScan
         var lists = new HashSet<ITypeSymbol>(SymbolEqualityComparer.Default);
         var pending = new Queue<INamedTypeSymbol>();
 
-        foreach (var type in AllTypes(compilation.Assembly.GlobalNamespace))
+        foreach (var type in SymbolWalk.AllTypes(compilation.Assembly.GlobalNamespace))
         {
             if (type.TypeKind != TypeKind.Class)
                 continue;
@@ -213,22 +214,4 @@ internal static class TemplateTypeScan
 
     private static string? NameArgument(AttributeData attribute) =>
         attribute.ConstructorArguments.Length == 1 ? attribute.ConstructorArguments[0].Value as string : null;
-
-    public static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceOrTypeSymbol container)
-    {
-        foreach (var member in container.GetMembers())
-        {
-            if (member is INamespaceSymbol ns)
-            {
-                foreach (var type in AllTypes(ns))
-                    yield return type;
-            }
-            else if (member is INamedTypeSymbol type)
-            {
-                yield return type;
-                foreach (var nested in AllTypes(type))
-                    yield return nested;
-            }
-        }
-    }
 }

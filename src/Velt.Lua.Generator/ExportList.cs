@@ -1,4 +1,5 @@
 using Microsoft.CodeAnalysis;
+using Velt.Generators;
 
 namespace Velt.Lua.Generator;
 
@@ -13,7 +14,7 @@ internal static class ExportList
     {
         var types = new List<INamedTypeSymbol>();
         var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
-        foreach (var type in AllTypes(compilation.Assembly.GlobalNamespace))
+        foreach (var type in SymbolWalk.AllTypes(compilation.Assembly.GlobalNamespace))
             if (type.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttribute) && seen.Add(type))
                 types.Add(type);
         foreach (var attribute in compilation.Assembly.GetAttributes())
@@ -43,7 +44,7 @@ internal static class ExportList
                     && attribute.ConstructorArguments.Length == 1
                     && attribute.ConstructorArguments[0].Value is INamedTypeSymbol { IsGenericType: false } named)
                     types.Add(named);
-            types.AddRange(AllTypes(assembly.GlobalNamespace)
+            types.AddRange(SymbolWalk.AllTypes(assembly.GlobalNamespace)
                 .Where(t => t.DeclaredAccessibility == Accessibility.Public && !t.IsGenericType
                     && t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == ExportAttribute)));
         }
@@ -53,24 +54,6 @@ internal static class ExportList
     /// <summary>The binding layer itself, and the assemblies that reference it.</summary>
     private static bool BindsWithUs(IAssemblySymbol assembly) =>
         assembly.Name == "Velt.Lua" || assembly.Modules.Any(m => m.ReferencedAssemblies.Any(r => r.Name == "Velt.Lua"));
-
-    private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceOrTypeSymbol container)
-    {
-        foreach (var member in container.GetMembers())
-        {
-            if (member is INamespaceSymbol ns)
-            {
-                foreach (var type in AllTypes(ns))
-                    yield return type;
-            }
-            else if (member is INamedTypeSymbol type)
-            {
-                yield return type;
-                foreach (var nested in AllTypes(type))
-                    yield return nested;
-            }
-        }
-    }
 
     public static bool IsHidden(ISymbol symbol) =>
         symbol.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == HideAttribute);

@@ -19,24 +19,24 @@ internal static class PrivateDisplay
             .Select(folder => Path.Combine(folder, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb == null)
             return null;
-        for (var number = 140; number < 200; number++)
+        // The server picks a free display number itself and writes it once it accepts clients, so two test
+        // projects starting at the same moment can never end up on one display.
+        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X{number}-lock"))
-                continue;
-            var server = Process.Start(new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            for (var wait = 0; wait < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}"); wait++)
-                Thread.Sleep(50);
-            if (server.HasExited)
-                continue;
-            // A polite stop lets the server remove its lock file and socket.
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Process.Start("kill", ["-TERM", server.Id.ToString()])?.WaitForExit();
-            return $":{number}";
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(number.Result, out var display))
+        {
+            server.Kill();
+            return null;
         }
-        return null;
+        // A polite stop lets the server remove its lock file and socket.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Process.Start("kill", ["-TERM", server.Id.ToString()])?.WaitForExit();
+        return $":{display}";
     }
 }

@@ -28,6 +28,18 @@ internal static unsafe class LuaCollectionFunctions
             ? self
             : throw new LuaBindingException($"{member}: expects a {view.Name} as self, got {LuaMarshal.Describe(L, 1)} (call it with ':')");
 
+    /// <summary>Pushes the method or property the key at 2 names, if the view has one; true when it did.</summary>
+    private static bool PushMember(nint L)
+    {
+        if (LuaApi.lua_type(L, 2) != LuaApi.LUA_TSTRING || LuaApi.lua_type(L, s_members) != LuaApi.LUA_TTABLE)
+            return false;
+        LuaApi.lua_pushvalue(L, 2);
+        if (LuaApi.lua_rawget(L, s_members) != LuaApi.LUA_TNIL)
+            return true;
+        LuaApi.lua_pop(L, 1);
+        return false;
+    }
+
     /// <summary>(self, key): a method, a property, then an item.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static int Index(nint L)
@@ -37,13 +49,8 @@ internal static unsafe class LuaCollectionFunctions
             var state = LuaState.From(L);
             var view = ViewOf(state, L);
             var self = SelfOf(state, L, view, view.Name);
-            if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING && LuaApi.lua_type(L, s_members) == LuaApi.LUA_TTABLE)
-            {
-                LuaApi.lua_pushvalue(L, 2);
-                if (LuaApi.lua_rawget(L, s_members) != LuaApi.LUA_TNIL)
-                    return 1;
-                LuaApi.lua_pop(L, 1);
-            }
+            if (PushMember(L))
+                return 1;
             view.Collection.Index(L, self, view);
             return 1;
         }
@@ -62,13 +69,10 @@ internal static unsafe class LuaCollectionFunctions
             var state = LuaState.From(L);
             var view = ViewOf(state, L);
             var self = SelfOf(state, L, view, view.Name);
-            if (LuaApi.lua_type(L, 2) == LuaApi.LUA_TSTRING && LuaApi.lua_type(L, s_members) == LuaApi.LUA_TTABLE)
+            if (PushMember(L))
             {
-                LuaApi.lua_pushvalue(L, 2);
-                var member = LuaApi.lua_rawget(L, s_members);
                 LuaApi.lua_pop(L, 1);
-                if (member != LuaApi.LUA_TNIL)
-                    throw new LuaBindingException($"method '{LuaStrings.ToText(L, 2)}' of {view.Name} cannot be assigned");
+                throw new LuaBindingException($"method '{LuaStrings.ToText(L, 2)}' of {view.Name} cannot be assigned");
             }
             view.Collection.Assign(L, self, view);
             return 0;
