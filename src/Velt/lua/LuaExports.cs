@@ -14,6 +14,7 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(FileUtils))]
 [assembly: LuaExportType(typeof(FileUtilsLuaExtention))]
 [assembly: LuaExportType(typeof(DictionayExtension))]
+[assembly: LuaExportType(typeof(TransformExtensions))]
 [assembly: LuaExportType(typeof(Lang))]
 [assembly: LuaExportType(typeof(Manifest))]
 [assembly: LuaExportType(typeof(Manifest.Info))]
