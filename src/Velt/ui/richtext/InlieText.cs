@@ -74,6 +74,7 @@ public sealed partial class InlieText : TextLabel, IPointerClickReceiver
     internal IReadOnlyList<InlineSpriteInfor> Sprites => listSprite;
     internal IReadOnlyList<InlineSpriteInfor> LineSprites => listLineSprite;
     internal SpriteGraphic? SpriteLayer => m_spriteGraphic;
+    internal SpriteTagInfor[] AnimFrames(int image) => m_AnimSpiteTag[image];
 
     /// <summary>Marks the geometry dirty and parses the markup again at once.</summary>
     public void SetVerticesDirty()
