@@ -19,6 +19,7 @@ internal sealed class RichTextScene : IDisposable
         Display.Height = 720;
         EngineLoop.Backend = Backend;
         var canvas = SceneObject.WithRectangle("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<GraphicRayCaster>();
         var textObject = SceneObject.WithRectangle("Chat line", canvas.Transform);
         var rectangle = textObject.RectangleTransform!;
         rectangle.SizeDelta = new Vector2(400, 200);
