@@ -6,7 +6,8 @@ namespace Velt.Cli.Pack;
 /// Finds the assets under "RawAssets" and their kinds by file name: "*.asset.json" is a data asset,
 /// other "*.json" an object template, "*.wav" and "*.ogg" audio, "*.ttf" a font, images a texture
 /// and a sprite of it, anything else a text asset. A folder holding <see cref="SpriteSettings.PackMarker"/>
-/// is a sprite pack, and sprite settings files are read with their images. Hidden files (a leading dot) are left out.
+/// is a sprite pack, and sprite settings files are read with their images; a sprite sheet description
+/// beside a pack makes a sheet of it (<see cref="SpriteSheetMaker"/>). Hidden files (a leading dot) are left out.
 /// </summary>
 internal static class SourceScanner
 {
@@ -27,6 +28,13 @@ internal static class SourceScanner
             var sourceName = SourceName(relative);
             if (SpriteSettings.IsSettingsFile(relative))
                 continue;
+            if (SpriteSheetMaker.IsDescription(relative))
+            {
+                var sheetPack = settings.PackOf(relative[..^SpriteSheetMaker.Suffix.Length] + "/");
+                var images = files.Select(f => f.Relative).Where(r => sheetPack != null && settings.PackOf(r) == sheetPack && IsImage(r)).ToList();
+                found.AddRange(SpriteSheetMaker.Make(file, relative, sheetPack, images, settings, errors));
+                continue;
+            }
             var (kind, extension) = KindOf(relative);
             var resourcePath = relative[..^extension.Length];
             var pack = settings.PackOf(relative);
