@@ -198,14 +198,14 @@ public sealed class DemoGameTests
         Click(layer.Find("MainView/Panel/StartButton")!);
     }
 
-    private static System.Numerics.Vector2 CentreOf(Transform transform)
+    internal static System.Numerics.Vector2 CentreOf(Transform transform)
     {
         var corners = new System.Numerics.Vector3[4];
         ((RectangleTransform)transform).GetWorldCorners(corners);
         return new System.Numerics.Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
-    private static void Click(Transform button)
+    internal static void Click(Transform button)
     {
         var centre = CentreOf(button);
         Input.FeedPointer(centre, pressed: true);

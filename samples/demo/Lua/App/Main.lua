@@ -4,9 +4,11 @@ local UIHelper = Velt.UIHelper
 local frames = require('velt.frames')
 local highScore = require('App.HighScore')
 local Inventory = require('App.Inventory')
+local Chat = require('App.Chat')
 
 local view
 local inventory
+local chat
 
 -- The text label of the object at `path` under `root`.
 local function label(root, path)
@@ -70,6 +72,15 @@ function Main()
     inventory = Inventory.Show(layer, function()
       inventory.SceneObject:Destroy()
       inventory = nil
+    end)
+  end)
+  -- Chat leads to the rich-text screen, over the first.
+  label(panel, 'ChatButton/Text').Text = Velt.Lang.Get('chat')
+  panel.Transform:Find('ChatButton').SceneObject:AddComponent(E.Button).Clicked:Add(function()
+    if chat then return end
+    chat = Chat.Show(layer, function()
+      chat.SceneObject:Destroy()
+      chat = nil
     end)
   end)
 end

@@ -17,6 +17,7 @@ public sealed partial class InlieText
     /// </summary>
     private void Parse()
     {
+        FindSpriteLayer();
         try
         {
             m_OutputText = GetOutputText(GetGradientText(GetFontText()));

@@ -87,10 +87,18 @@ public sealed partial class InlieText : TextLabel, IPointerClickReceiver
     {
         base.OnEnabled();
         AlignByGeometry = true;
+        SetVerticesDirty();
+    }
+
+    /// <summary>
+    /// The sprite layer among the children, and its sheet. Looked up at every parse until found: a
+    /// template enables the text before it makes the text's children.
+    /// </summary>
+    private void FindSpriteLayer()
+    {
         m_spriteGraphic ??= SceneObject.GetComponentInChildren<SpriteGraphic>();
         if (m_spriteGraphic != null)
             m_spriteAsset = m_spriteGraphic.m_spriteAsset;
-        SetVerticesDirty();
     }
 
     /// <summary>A font-size span: only the first one's size is applied, to the whole text.</summary>
