@@ -24,9 +24,7 @@ internal sealed class RichTextScene : IDisposable
         var rectangle = textObject.RectangleTransform!;
         rectangle.SizeDelta = new Vector2(400, 200);
         rectangle.Pivot = new Vector2(0, 1);
-        Sheet = new SpriteAsset { Name = "Emoticons", texSource = new Texture(64, 32, null, "sheet") };
-        for (var i = 0; i < SheetNames.Length; i++)
-            Sheet.listSpriteInfor.Add(new SpriteInfor { ID = i, name = SheetNames[i], rect = new Rectangle(8 * i, 0, 8, 16) });
+        Sheet = MakeSheet();
         if (withLayer)
         {
             // The layer is set up before the text, as a template would have it.
@@ -44,6 +42,14 @@ internal sealed class RichTextScene : IDisposable
     }
 
     public HeadlessBackend Backend { get; } = new();
+
+    public static SpriteAsset MakeSheet()
+    {
+        var sheet = new SpriteAsset { Name = "Emoticons", texSource = new Texture(64, 32, null, "sheet") };
+        for (var i = 0; i < SheetNames.Length; i++)
+            sheet.listSpriteInfor.Add(new SpriteInfor { ID = i, name = SheetNames[i], rect = new Rectangle(8 * i, 0, 8, 16) });
+        return sheet;
+    }
 
     public SpriteAsset Sheet { get; }
 
