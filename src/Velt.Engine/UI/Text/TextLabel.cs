@@ -135,10 +135,10 @@ public class TextLabel : Graphic, ILayoutElement
             var ppu = PixelsPerUnit;
             if (!m_preferredWidth.Matches(ppu, 0))
             {
-                var settings = GetGenerationSettings(Vector2.Zero);
+                var settings = GetLayoutSettings(Vector2.Zero);
                 settings.HorizontalOverflow = HorizontalOverflow.Overflow;
                 settings.VerticalOverflow = VerticalOverflow.Overflow;
-                CachedTextGeneratorForLayout.Generate(m_text, settings);
+                CachedTextGeneratorForLayout.Generate(LayoutText, settings);
                 m_preferredWidth = new LayoutCache(ppu, 0, CachedTextGeneratorForLayout.Width / ppu);
             }
             return m_preferredWidth.Size;
@@ -161,9 +161,9 @@ public class TextLabel : Graphic, ILayoutElement
             var width = rectangle.Rectangle.Width;
             if (!m_preferredHeight.Matches(ppu, width))
             {
-                var settings = GetGenerationSettings(new Vector2(width, 0));
+                var settings = GetLayoutSettings(new Vector2(width, 0));
                 settings.VerticalOverflow = VerticalOverflow.Overflow;
-                CachedTextGeneratorForLayout.Generate(m_text, settings);
+                CachedTextGeneratorForLayout.Generate(LayoutText, settings);
                 m_preferredHeight = new LayoutCache(ppu, width, CachedTextGeneratorForLayout.Height / ppu);
             }
             return m_preferredHeight.Size;
@@ -194,6 +194,12 @@ public class TextLabel : Graphic, ILayoutElement
         settings.ScaleFactor = PixelsPerUnit;
         return settings;
     }
+
+    /// <summary>What the preferred sizes measure: the text as the generator is given it, which a label that rewrites its text changes.</summary>
+    protected virtual string LayoutText => m_text;
+
+    /// <summary>The settings the preferred sizes measure with; by default the label's own.</summary>
+    protected virtual TextGenerationSettings GetLayoutSettings(Vector2 extents) => GetGenerationSettings(extents);
 
     /// <summary>The corner or edge point of the rectangle that an alignment holds the text to, (0, 0) lower-left to (1, 1) upper-right.</summary>
     public static Vector2 AlignmentPivot(TextAlignment alignment) =>

@@ -10,6 +10,7 @@ namespace Velt;
 public sealed partial class InlieText
 {
     private string? m_warnedText;
+    private string? m_parsedText;
 
     /// <summary>
     /// Font pass, gradient pass, link pass, then the quad scan of the output. A value the patterns admit
@@ -18,6 +19,7 @@ public sealed partial class InlieText
     private void Parse()
     {
         FindSpriteLayer();
+        m_parsedText = Text;
         try
         {
             m_OutputText = GetOutputText(GetGradientText(GetFontText()));

@@ -19,10 +19,7 @@ public sealed partial class InlieText
     {
         Parse();
         // 2-4. Generate with the first font span's size; atlas rebuilds meanwhile only re-batch.
-        var settings = GetGenerationSettings(RectangleTransform!.Rectangle.Size);
-        if (m_fontInfos.Count > 0)
-            settings.FontSize = m_fontInfos[0].size;
-        Generate(m_OutputText, settings);
+        Generate(m_OutputText, GetLayoutSettings(RectangleTransform!.Rectangle.Size));
         var generator = CachedTextGenerator;
 
         // 5-6.
@@ -70,6 +67,27 @@ public sealed partial class InlieText
         MeasureLinks(m_finalPositions);
         CalcHrefTag(m_finalPositions);
         DrawSprite();
+    }
+
+    /// <summary>Layout measures the output text of the current text, at the first font span's size.</summary>
+    protected override string LayoutText
+    {
+        get
+        {
+            if (m_parsedText != Text)
+                Parse();
+            return m_OutputText;
+        }
+    }
+
+    protected override TextGenerationSettings GetLayoutSettings(Vector2 extents)
+    {
+        if (m_parsedText != Text)
+            Parse();
+        var settings = GetGenerationSettings(extents);
+        if (m_fontInfos.Count > 0)
+            settings.FontSize = m_fontInfos[0].size;
+        return settings;
     }
 
     /// <summary>The hit boxes of every link: one per line its visible text runs over.</summary>

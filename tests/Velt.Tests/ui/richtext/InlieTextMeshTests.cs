@@ -149,6 +149,21 @@ public sealed class InlieTextMeshTests : IDisposable
     }
 
     [Fact]
+    public void Layout_measures_the_text_as_drawn_not_its_markup()
+    {
+        var rich = m_scene.Show("<font size=30><a href=shop icon=line size=2 offsetY=0>Buy</a> now</font>");
+        var plainObject = SceneObject.WithRectangle("Plain", rich.Transform.Parent);
+        plainObject.RectangleTransform!.SizeDelta = rich.RectangleTransform!.SizeDelta;
+        var plain = plainObject.AddComponent<TextLabel>();
+        plain.FontSize = 30;
+        plain.Text = "Buy now";
+
+        Assert.Equal((plain.PreferredWidth, plain.PreferredHeight), (rich.PreferredWidth, rich.PreferredHeight));
+        rich.Text = "<font size=30>Buy</font>";
+        Assert.True(rich.PreferredWidth < plain.PreferredWidth, "a new text is measured afresh");
+    }
+
+    [Fact]
     public void Images_on_lines_cut_off_below_the_rectangle_are_not_drawn()
     {
         m_scene.Text.RectangleTransform!.SizeDelta = new Vector2(400, 30);
