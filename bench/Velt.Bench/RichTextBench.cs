@@ -3,10 +3,17 @@ using Velt.Engine;
 
 namespace Velt.Bench;
 
-/// <summary>The scene the rich-text benchmarks share: chat lines on a scaled canvas, each with its sprite layer on one sheet.</summary>
+/// <summary>
+/// The scene the rich-text benchmarks share: chat lines on a scaled canvas, each with its sprite layer
+/// on one sheet, drawn every frame into the headless backend's draw list.
+/// </summary>
 internal static class RichTextBench
 {
-    public static Canvas Canvas() => BenchUI.ScaledCanvas();
+    public static Canvas Canvas()
+    {
+        EngineLoop.Backend = new HeadlessBackend();
+        return BenchUI.ScaledCanvas();
+    }
 
     /// <summary>A sheet of 64 x 32 pixels: "smile", "fire_0", "fire_1", "fire_2", "line".</summary>
     public static SpriteAsset Sheet()
