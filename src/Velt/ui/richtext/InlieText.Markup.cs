@@ -11,6 +11,7 @@ public sealed partial class InlieText
 {
     private string? m_warnedText;
     private string? m_parsedText;
+    private readonly List<Match> m_quadMatches = new();
 
     /// <summary>
     /// Font pass, gradient pass, link pass, then the quad scan of the output. A value the patterns admit
@@ -137,10 +138,13 @@ public sealed partial class InlieText
 
     private void ScanQuads()
     {
+        m_quadMatches.Clear();
         for (var match = m_spriteTagRegex.Match(m_OutputText); match.Success; match = match.NextMatch())
         {
+            m_quadMatches.Add(match);
+            // Without a sprite layer no image is collected; the tags are still checked for the warning.
             if (m_spriteAsset == null)
-                return;
+                continue;
             var names = FrameNames(match.Groups[1].Value);
             // Markup inside the tag leaves it to the generator as text, so it reserves no box.
             if (names.Count == 0 || match.Groups[1].Value.Contains('<'))

@@ -1,12 +1,11 @@
+using System.Text.RegularExpressions;
+
 namespace Velt;
 
 /// <summary>What in a text of an <see cref="InlieText"/> is not the markup its writer meant, for the warning.</summary>
 public sealed partial class InlieText
 {
     private const int LongestTagShown = 80;
-
-    private static readonly string[] s_generatorTags = ["b", "i", "color", "size"];
-    private static readonly string[] s_passTags = ["font", "gradient", "a"];
 
     /// <summary>
     /// The first problem of the output text: a tag of the passes left in it (unclosed, misnested or
@@ -15,19 +14,21 @@ public sealed partial class InlieText
     private string? FindProblem()
     {
         var text = m_OutputText;
+        var quad = 0;
         for (var at = text.IndexOf('<'); at >= 0 && at + 1 < text.Length; at = text.IndexOf('<', at + 1))
         {
-            var name = TagName(text, at);
-            if (name.Length == 0 || s_generatorTags.Contains(name))
+            var kind = KindOfTag(text, at);
+            if (kind is TagKind.NotATag or TagKind.Generators)
                 continue;
-            var tag = TagAt(text, at);
-            if (s_passTags.Contains(name))
-                return $"{tag} is not closed, not well formed or not nested in order; it is shown as text";
-            if (name != "quad")
-                return $"{tag} is no tag this text knows; it is shown as text";
-            var match = m_spriteTagRegex.Match(text, at);
-            if (!match.Success || match.Index != at)
-                return $"{tag} is not a well-formed image tag (name, size, width and color, in that order); it is shown as text";
+            if (kind == TagKind.Passes)
+                return $"{TagAt(text, at)} is not closed, not well formed or not nested in order; it is shown as text";
+            if (kind == TagKind.Unknown)
+                return $"{TagAt(text, at)} is no tag this text knows; it is shown as text";
+            while (quad < m_quadMatches.Count && m_quadMatches[quad].Index < at)
+                quad++;
+            var match = quad < m_quadMatches.Count ? m_quadMatches[quad] : null;
+            if (match == null || match.Index != at)
+                return $"{TagAt(text, at)} is not a well-formed image tag (name, size, width and color, in that order); it is shown as text";
             if (match.Groups[1].Value.Contains('<'))
                 return $"{OpeningTag(match.Value)} holds markup in its name; it is shown as text";
             if (ImageProblem(match.Groups[1].Value) is { } problem)
@@ -50,8 +51,8 @@ public sealed partial class InlieText
         return m_spriteAsset.Holds(spriteName) ? null : $"{m_spriteAsset.Name} has no sprite {spriteName}; its first sprite is shown";
     }
 
-    /// <summary>The letters after '&lt;' or '&lt;/', lower case as written; empty when none follow.</summary>
-    private static string TagName(string text, int at)
+    /// <summary>Whose tag the letters after '&lt;' or '&lt;/' name: the engine generator's, the passes', the image's, nobody's, or no tag at all.</summary>
+    private static TagKind KindOfTag(string text, int at)
     {
         var start = at + 1 < text.Length && text[at + 1] == '/' ? at + 2 : at + 1;
         var end = start;
@@ -59,8 +60,14 @@ public sealed partial class InlieText
             end++;
         // "<3" and "a < b" are text, not tags.
         if (end == start || (end < text.Length && text[end] is not ('>' or ' ' or '=' or '/')))
-            return "";
-        return text[start..end];
+            return TagKind.NotATag;
+        return text.AsSpan(start, end - start) switch
+        {
+            "b" or "i" or "color" or "size" => TagKind.Generators,
+            "font" or "gradient" or "a" => TagKind.Passes,
+            "quad" => TagKind.Image,
+            _ => TagKind.Unknown,
+        };
     }
 
     private static string TagAt(string text, int at)
@@ -77,4 +84,13 @@ public sealed partial class InlieText
     }
 
     private static string Shortened(string tag) => tag.Length > LongestTagShown ? tag[..LongestTagShown] + "…" : tag;
+
+    private enum TagKind
+    {
+        NotATag,
+        Generators,
+        Passes,
+        Image,
+        Unknown,
+    }
 }
