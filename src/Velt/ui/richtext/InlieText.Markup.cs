@@ -24,9 +24,7 @@ public sealed partial class InlieText
         try
         {
             m_OutputText = GetOutputText(GetGradientText(GetFontText()));
-            listTagInfor = new List<SpriteTagInfor>();
-            m_AnimIndex = new List<int>();
-            m_AnimSpiteTag = new Dictionary<int, SpriteTagInfor[]>();
+            NewImageRecords();
             ScanQuads();
         }
         catch (FormatException e)
@@ -34,15 +32,20 @@ public sealed partial class InlieText
             m_fontInfos.Clear();
             m_GradientInfos.Clear();
             m_HrefInfos.Clear();
-            listTagInfor = new List<SpriteTagInfor>();
-            m_AnimIndex = new List<int>();
-            m_AnimSpiteTag = new Dictionary<int, SpriteTagInfor[]>();
+            NewImageRecords();
             m_OutputText = Text;
             WarnOnce(e.Message);
             return;
         }
         if (FindProblem() is { } problem)
             WarnOnce(problem);
+    }
+
+    private void NewImageRecords()
+    {
+        listTagInfor = new List<SpriteTagInfor>();
+        m_AnimIndex = new List<int>();
+        m_AnimSpiteTag = new Dictionary<int, SpriteTagInfor[]>();
     }
 
     internal string GetFontText()
