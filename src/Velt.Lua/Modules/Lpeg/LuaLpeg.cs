@@ -29,7 +29,7 @@ public static unsafe partial class LuaLpeg
         public nint Handle;
     }
 
-    /// <summary>Opens the module as "lpeg" in package.loaded (and as the global "lpeg").</summary>
+    /// <summary>Opens the module as "lpeg" in package.loaded (and as the global "lpeg"); "re" is required on top of it.</summary>
     public static void Open(LuaState state)
     {
         var L = state.Handle;
@@ -85,6 +85,7 @@ public static unsafe partial class LuaLpeg
         LuaClassRegistry.SetField(L, LuaApi.LUA_REGISTRYINDEX, MaxStackKey);
         LuaModules.Register(L, module, "lpeg", global: true);
         LuaApi.lua_settop(L, top);
+        state.PreloadLayerScript("re", "re.lua");
     }
 
     /// <summary>Runs a module function: an error of any kind goes back to the trampoline, which raises it in Lua.</summary>
