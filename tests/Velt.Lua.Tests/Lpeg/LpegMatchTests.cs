@@ -1,8 +1,15 @@
+using Velt.Lua.Modules.Lpeg;
+
 namespace Velt.Lua.Tests.Lpeg;
 
 public sealed class LpegMatchTests : IDisposable
 {
-    private readonly LpegState m_lua = new();
+    private readonly LuaCases m_lua = new(LuaLpeg.Open);
+
+    public LpegMatchTests() => m_lua.State.DoString("""
+        m = lpeg.match; P, S, R, V, C, Ct, Cc, Cg, Cb, Cp, Cs, Cf, Cmt, Carg, B =
+          lpeg.P, lpeg.S, lpeg.R, lpeg.V, lpeg.C, lpeg.Ct, lpeg.Cc, lpeg.Cg, lpeg.Cb, lpeg.Cp, lpeg.Cs, lpeg.Cf, lpeg.Cmt, lpeg.Carg, lpeg.B
+        """, "=aliases");
 
     public void Dispose() => m_lua.Dispose();
 

@@ -1,8 +1,10 @@
+using Velt.Lua.Modules.Lpeg;
+
 namespace Velt.Lua.Tests.Lpeg;
 
 public sealed class ReTests : IDisposable
 {
-    private readonly LpegState m_lua = new();
+    private readonly LuaCases m_lua = new(LuaLpeg.Open);
 
     public ReTests() => m_lua.State.DoString("re = require 're'", "=re");
 

@@ -366,29 +366,13 @@ public static unsafe partial class LuaLpeg
         return (LpegPattern)GCHandle.FromIntPtr(box->Handle).Target!;
     }
 
-    private static ReadOnlySpan<byte> CheckBytes(nint L, int idx, string function) =>
-        LuaApi.lua_type(L, idx) is LuaApi.LUA_TSTRING or LuaApi.LUA_TNUMBER
-            ? LuaStrings.View(L, idx)
-            : throw ArgumentError(idx, function, $"string expected, got {TypeName(L, idx)}");
+    private static ReadOnlySpan<byte> CheckBytes(nint L, int idx, string function) => LuaArguments.CheckBytes(L, idx, function);
 
-    /// <summary>An integer argument; a float is truncated toward zero, as the 5.1-style host's scripts expect.</summary>
-    private static long CheckInteger(nint L, int idx, string function)
-    {
-        if (LuaApi.lua_isinteger(L, idx) != 0)
-            return LuaApi.lua_tointegerx(L, idx, null);
-        int isNumber;
-        var number = LuaApi.lua_tonumberx(L, idx, &isNumber);
-        if (isNumber == 0)
-            throw ArgumentError(idx, function, $"number expected, got {TypeName(L, idx)}");
-        if (double.IsNaN(number) || number >= 9.2e18 || number <= -9.2e18)
-            throw ArgumentError(idx, function, "number has no integer representation");
-        return (long)number;
-    }
+    private static long CheckInteger(nint L, int idx, string function) => LuaArguments.CheckInteger(L, idx, function);
 
-    private static LpegException ArgumentError(int idx, string function, string message) =>
-        new($"bad argument #{idx} to '{function}' ({message})");
+    private static Exception ArgumentError(int idx, string function, string message) => LuaArguments.Error(idx, function, message);
 
-    private static string TypeName(nint L, int idx) => LuaStrings.TypeName(LuaApi.lua_type(L, idx));
+    private static string TypeName(nint L, int idx) => LuaArguments.TypeName(L, idx);
 
     /// <summary>A rule name as the grammar's keys are compared: bytes as Latin-1 text, integral numbers as integers.</summary>
     private static object RuleName(nint L, int idx)

@@ -1,13 +1,15 @@
-using Velt.Lua.Modules.Lpeg;
+namespace Velt.Lua.Tests;
 
-namespace Velt.Lua.Tests.Lpeg;
-
-/// <summary>A state with lpeg open and "show", which prints values (tables with sorted keys) so cases compare as text.</summary>
-public sealed class LpegState : IDisposable
+/// <summary>A state with the given modules open and "show", which prints values (tables with sorted keys) so cases compare as text.</summary>
+public sealed class LuaCases : IDisposable
 {
     private const string Show = """
         local function show1(v)
-          if type(v) ~= "table" then return type(v) == "string" and ("%q"):format(v) or tostring(v) end
+          if type(v) == "string" then
+            local named = { ["\r"] = "\\r", ["\n"] = "\\n", ["\t"] = "\\t", ['"'] = '\\"', ["\\"] = "\\\\" }
+            return '"' .. v:gsub('[%c\128-\255"\\]', function(c) return named[c] or ("\\" .. c:byte()) end) .. '"'
+          end
+          if type(v) ~= "table" then return tostring(v) end
           local keys, parts = {}, {}
           for k in pairs(v) do keys[#keys + 1] = k end
           table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
@@ -19,14 +21,13 @@ public sealed class LpegState : IDisposable
           for i = 1, select("#", ...) do parts[i] = show1((select(i, ...))) end
           return table.concat(parts, " ")
         end
-        m = lpeg.match; P, S, R, V, C, Ct, Cc, Cg, Cb, Cp, Cs, Cf, Cmt, Carg, B =
-          lpeg.P, lpeg.S, lpeg.R, lpeg.V, lpeg.C, lpeg.Ct, lpeg.Cc, lpeg.Cg, lpeg.Cb, lpeg.Cp, lpeg.Cs, lpeg.Cf, lpeg.Cmt, lpeg.Carg, lpeg.B
         """;
 
-    public LpegState()
+    public LuaCases(params Action<LuaState>[] modules)
     {
         State = new LuaState();
-        LuaLpeg.Open(State);
+        foreach (var open in modules)
+            open(State);
         State.DoString(Show, "=show");
     }
 
