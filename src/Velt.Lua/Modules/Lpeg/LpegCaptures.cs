@@ -131,13 +131,15 @@ internal sealed unsafe class LpegCaptures
             return 1;
         }
         Enter();
+        // The whole match goes first when asked for: a slot is kept for it and filled once the end is known.
         var wholeAt = LpegStack.Top(L) + 1;
         if (addWhole)
+        {
             LpegStack.Ensure(L, 1);
-        if (addWhole)
             LuaApi.lua_pushnil(L);
+        }
         i++;
-        var count = PushList(ref i, closeAt < 0 ? m_machine.CaptureCount : i + (m_machine.CaptureCount - i));
+        var count = PushList(ref i, m_machine.CaptureCount);
         var end = closeAt >= 0 ? closeAt : Caps[i].Pos;
         if (closeAt < 0)
             i++;
