@@ -64,7 +64,7 @@ public class LpegJsonScan
     [GlobalSetup]
     public void Setup()
     {
-        var items = Enumerable.Range(0, 700).Select(i => new
+        var items = Enumerable.Range(0, 460).Select(i => new
         {
             id = i,
             name = "item \"" + i + "\"",
@@ -79,7 +79,7 @@ public class LpegJsonScan
         var functions = m_state.DoString(Scanners);
         m_lpeg = (LuaFunction)functions[0]!;
         m_find = (LuaFunction)functions[1]!;
-        if (text.Length < 100_000 || m_lpeg.Invoke<long>() != text.Length + 1 || m_find.Invoke<long>() < 10_000)
+        if (text.Length is < 100_000 or > 120_000 || m_lpeg.Invoke<long>() != text.Length + 1 || m_find.Invoke<long>() < 10_000)
             throw new InvalidOperationException("the two scans do not cover the whole document");
     }
 

@@ -147,6 +147,20 @@ public sealed class LpegMatchTests : IDisposable
     }
 
     [Fact]
+    public void ManyFailuresLeaveTheStateSound()
+    {
+        Assert.Equal("100000 \"a\"", m_lua.Eval("""
+            local failures, bad = 0, Cmt(C(1), function(_, _, c) error(c, 0) end)
+            for i = 1, 100000 do
+              local ok, e = pcall(m, i % 2 == 0 and bad or C(1) / 7, 'ab')
+              if not ok then failures = failures + 1 end
+            end
+            return failures, m(C(1), 'a')
+            """));
+        Assert.Equal(0, m_lua.State.StackTop);
+    }
+
+    [Fact]
     public void DeepSubjectsHitTheBacktrackLimitNotTheStack()
     {
         const string grammar = "local p = P{ 'S', S = '(' * V'S' * ')' + '' }";
