@@ -8,6 +8,7 @@ public static unsafe partial class LuaLpeg
 {
     private const int SubjectIndex = 2;
     private const int FirstExtraArgument = 4;
+    private const int KeptCaptureRoom = 4096;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Match(nint L) => Guard(L, &RunMatch);
@@ -72,8 +73,10 @@ public static unsafe partial class LuaLpeg
         }
         finally
         {
+            // Kept for the next match, unless a big subject grew its lists: that memory goes back.
             machine.MatchTime = null;
-            s_spareMachine = machine;
+            if (machine.Captures.Length <= KeptCaptureRoom)
+                s_spareMachine = machine;
         }
     }
 
