@@ -368,8 +368,11 @@ local function fuzzRe()
   if not ok then
     return not matchesOne(p, reErrors) and ("re.compile(%q) raised %s"):format(text, tostring(p)) or nil
   end
+  -- Subjects stay short: a pattern with several recursive alternatives backtracks in exponential time,
+  -- as any PEG does, and the case has a time bound.
   for _ = 1, 4 do
     local subject = mutate("key=val,x 12 (a(b)c) 'q' \"w\"", rePieces)
+    subject = subject:sub(random(1, #subject + 1)):sub(1, random(0, 8))
     local matched, message = pcall(lpeg.match, p, subject)
     if not matched and not matchesOne(message, reErrors) then
       return ("match of re %q on %q raised %s"):format(text, subject, tostring(message))
