@@ -15,11 +15,39 @@ public sealed unsafe partial class LuaState
         RunLayerScript("collections.lua");
     }
 
-    private object?[] RunLayerScript(string fileName)
+    private object?[] RunLayerScript(string fileName) => RunChunk(LayerScript(fileName), LayerChunkName(fileName));
+
+    /// <summary>
+    /// Makes the layer's script <paramref name="fileName"/> the loader of <paramref name="module"/>
+    /// (package.preload), so that require runs it once, whatever the game's search paths are.
+    /// </summary>
+    internal void PreloadLayerScript(string module, string fileName)
+    {
+        var L = Handle;
+        var top = LuaApi.lua_gettop(L);
+        if (!LuaLoader.LoadText(L, LayerScript(fileName), LayerChunkName(fileName)))
+        {
+            var message = LuaStrings.ToText(L, -1) ?? "";
+            LuaApi.lua_settop(L, top);
+            throw new LuaException(message, "");
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        LuaStrings.Push(L, "package");
+        LuaApi.lua_rawget(L, -2);
+        LuaStrings.Push(L, "preload");
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_pushvalue(L, top + 1);
+        LuaClassRegistry.SetField(L, -2, module);
+        LuaApi.lua_settop(L, top);
+    }
+
+    private static byte[] LayerScript(string fileName)
     {
         var path = Path.Combine(LuaFileLookup.ScriptFolderPath, fileName);
         if (!File.Exists(path))
             throw new FileNotFoundException($"the Lua layer's script {fileName} is missing from {LuaFileLookup.ScriptFolderPath}", path);
-        return RunChunk(File.ReadAllBytes(path), "@" + LuaFileLookup.ScriptFolder + "/" + fileName);
+        return File.ReadAllBytes(path);
     }
+
+    private static string LayerChunkName(string fileName) => "@" + LuaFileLookup.ScriptFolder + "/" + fileName;
 }

@@ -4,6 +4,9 @@
 local cjson = require("cjson")
 local safe = require("cjson.safe")
 local struct = require("struct")
+local lpeg = require("lpeg")
+local re = require("re")
+local mimeCore = require("mime.core")
 
 local random = math.random
 
@@ -326,7 +329,86 @@ local function fuzzArguments()
   return fault
 end
 
-local targets = { cjson = fuzzCJson, struct = fuzzStruct, arguments = fuzzArguments }
+-- ---- re: compile of mutated pattern texts, and matches of what compiles ----
+
+local reCorpus = {
+  "({%a+} / .)*",
+  "s <- {%d+} / . s",
+  "b <- '(' ([^()] / b)* ')'",
+  "{| {:key: %w+ :} '=' {:val: %w+ :} (',' {:more: .^-3 :})? |}",
+  "{~ ('a' -> 'b' / [^%nl]+ -> up)* ~}",
+  "list <- item (',' item)* !. item <- {[a-z]+} / {%d+} -> tonum / '<' list '>'",
+  "{:q: ['\"] :} {(!=q .)*} =q",
+  "&'a' !'b' . {} (. => pos)? ({.} >> add)* ~> add",
+}
+
+local rePieces = {
+  "(", ")", "[", "]", "[^", "{", "}", "{:", ":}", "{~", "~}", "{|", "|}", "{}", "<-", "->", "=>", ">>", "~>", "/",
+  "*", "+", "?", "^", "^-2", "^+1", "^3", "&", "!", "%", "%a", "%nl", "%W", "'", '"', ".", "=", "=q", "<x>", "x",
+  " ", "--", "\n", "-", "a-z", "-> {}", "-> 'x%1'", "-> 2", string.rep("(", 600),
+}
+
+local reErrors = {
+  "pattern error near", "incorrect pattern", "undefined", "may be left recursive", "empty loop", "loop body",
+  "used outside a grammar", "already defined", "backtrack stack overflow", "pattern too complex", "range must have",
+  "invalid", "not a pattern", "no initial", "no previous", "back reference", "no capture", "too many", "bad argument",
+  "number has no integer", "pattern may not have", "pattern have captures", "has no initial rule",
+}
+
+local reDefinitions = {
+  up = string.upper,
+  tonum = tonumber,
+  pos = function(_, i) return i end,
+  add = function(a, b) return (tonumber(a) or 0) + (tonumber(b) or 0) end,
+}
+
+local function fuzzRe()
+  local text = mutate(pick(reCorpus), rePieces)
+  local ok, p = pcall(re.compile, text, reDefinitions)
+  if not ok then
+    return not matchesOne(p, reErrors) and ("re.compile(%q) raised %s"):format(text, tostring(p)) or nil
+  end
+  -- Subjects stay short: a pattern with several recursive alternatives backtracks in exponential time,
+  -- as any PEG does, and the case has a time bound.
+  for _ = 1, 4 do
+    local subject = mutate("key=val,x 12 (a(b)c) 'q' \"w\"", rePieces)
+    subject = subject:sub(random(1, #subject + 1)):sub(1, random(0, 8))
+    local matched, message = pcall(lpeg.match, p, subject)
+    if not matched and not matchesOne(message, reErrors) then
+      return ("match of re %q on %q raised %s"):format(text, subject, tostring(message))
+    end
+  end
+end
+
+-- ---- mime.core: decoders of random bytes in random chunks, and the base64 round trip ----
+
+local function chunked(low, context, text, extra)
+  local out, at = {}, 1
+  while at <= #text do
+    local size = random(0, 9)
+    local piece
+    piece, context = low(context, text:sub(at, at + size - 1), extra)
+    out[#out + 1] = piece or ""
+    at = at + size
+  end
+  out[#out + 1] = (low(context, nil, extra)) or ""
+  return table.concat(out)
+end
+
+local function fuzzMime()
+  local text = randomBytes(random(0, 200))
+  for _, low in ipairs({ mimeCore.unb64, mimeCore.unqp, mimeCore.b64, mimeCore.qp }) do
+    local ok, message = pcall(chunked, low, "", text)
+    if not ok then return "mime.core filter raised " .. tostring(message) end
+  end
+  local ok, message = pcall(chunked, mimeCore.wrp, 76, text, 76)
+  if not ok then return "wrp raised " .. tostring(message) end
+  if chunked(mimeCore.unb64, "", chunked(mimeCore.b64, "", text)) ~= text then
+    return ("base64 round trip lost %q"):format(text)
+  end
+end
+
+local targets = { cjson = fuzzCJson, struct = fuzzStruct, arguments = fuzzArguments, re = fuzzRe, mime = fuzzMime }
 
 function RunCase(target, seed, case)
   math.randomseed(seed, case)

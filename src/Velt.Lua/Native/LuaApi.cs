@@ -54,6 +54,9 @@ public static unsafe partial class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushvalue(nint L, int idx);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_copy(nint L, int fromidx, int toidx);
+
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rotate(nint L, int idx, int n);
 
@@ -188,6 +191,14 @@ public static unsafe partial class LuaApi
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_insert(nint L, int idx) => lua_rotate(L, idx, 1);
+
+    /// <summary>Pops the top value into <paramref name="idx"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_replace(nint L, int idx)
+    {
+        lua_copy(L, -1, idx);
+        lua_pop(L, 1);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int lua_pcall(nint L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, 0, 0);

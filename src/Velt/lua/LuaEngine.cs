@@ -3,6 +3,8 @@ using System.Globalization;
 using Velt.Engine;
 using Velt.Lua;
 using Velt.Lua.Modules;
+using Velt.Lua.Modules.Lpeg;
+using Velt.Lua.Modules.Mime;
 using Velt.Lua.Native;
 
 namespace Velt;
@@ -57,12 +59,14 @@ public sealed class LuaEngine : LuaHost
     /// <summary>Makes the script locator; it becomes the one the binding layer asks.</summary>
     public LuaFileLookup InitLoader() => new LuaFileLoader();
 
-    /// <summary>Opens the native modules this build has: struct, cjson and cjson.safe.</summary>
+    /// <summary>Opens the native modules this build has: struct, cjson and cjson.safe; lpeg (and re); mime.core (and mime).</summary>
     public void OpenLibs()
     {
         var state = RunningState();
         LuaStruct.Open(state);
         LuaCJson.Open(state);
+        LuaLpeg.Open(state);
+        LuaMime.Open(state);
     }
 
     /// <summary>Runs the entry script, keeps "OnLevelWasLoaded", calls "Main" and logs how long that took.</summary>

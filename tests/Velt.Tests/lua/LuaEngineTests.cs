@@ -55,6 +55,8 @@ public sealed class LuaEngineTests
               nativeCallback = pcall(function() return Velt.NativeBridge.CNativeBridgeCallback end),
               cjson = loaded["cjson"] ~= nil and loaded["cjson.safe"] ~= nil and loaded["cjson"] ~= loaded["cjson.safe"],
               struct = struct.size("i4"),
+              lpeg = lpeg.match(require("re").compile("{%a+}"), "ab1"),
+              mime = require("mime").b64("hi"),
               socket = loaded["socket.core"] == nil,
               bytes = Velt.FileUtils.Instance:LuaGetDataFromFile("Lua/data.bin"),
               postUpdate = pcall(function() Velt.UpdateManager.Instance.OnPostUpdateFinishCallback = function() end end),
@@ -71,6 +73,8 @@ public sealed class LuaEngineTests
         Assert.Equal(false, seen["nativeCallback"]);
         Assert.Equal(true, seen["cjson"]);
         Assert.Equal(4.0, seen["struct"]);
+        Assert.Equal("ab", seen["lpeg"]);
+        Assert.Equal("aGk=", seen["mime"]);
         Assert.Equal(true, seen["socket"]);
         Assert.Equal("a\0b", seen["bytes"]);
         Assert.Equal(true, seen["postUpdate"]);
