@@ -4,6 +4,7 @@ local UIHelper = Velt.UIHelper
 local frames = require('velt.frames')
 local highScore = require('App.HighScore')
 local Inventory = require('App.Inventory')
+local Update = require('App.Update')
 
 local view
 local inventory
@@ -72,6 +73,7 @@ function Main()
       inventory = nil
     end)
   end)
+  Update.Run(layer)
 end
 
 function OnLevelWasLoaded(buildIndex)
@@ -84,5 +86,6 @@ function OnApplicationQuit()
   highScore.Close()
   Velt.SoundManager.Instance:StopBackground()
   if inventory then inventory.SceneObject:Destroy() end
+  Update.Close()
   E.Log.Info('demo: bye')
 end
