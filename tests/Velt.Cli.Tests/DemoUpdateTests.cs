@@ -1,0 +1,115 @@
+using System.Buffers.Binary;
+
+namespace Velt.Cli.Tests;
+
+/// <summary>
+/// The demo updating itself from velt serve, both run as a developer runs them: a second version with a
+/// changed script and a changed text is served, the demo fetches what differs, restarts on it, and
+/// starts on it again the next time.
+/// </summary>
+public sealed class DemoUpdateTests : IDisposable
+{
+    private const string ChangedLine = "demo: best score so far 0";
+    private const string ChangedText = "This text came with the update.";
+
+    private readonly string m_root = Path.Combine(Path.GetTempPath(), "velt-demo-update-" + Guid.NewGuid().ToString("N"));
+
+    private string Data => Path.Combine(m_root, "data");
+
+    private string Writable => Path.Combine(m_root, "writable");
+
+    private string Version2 => Path.Combine(m_root, "demo2");
+
+    public DemoUpdateTests()
+    {
+        GameFolder.CopyFolder(Path.Combine(VeltProcess.RepositoryRoot, "samples", "demo"), Version2);
+        Replace("game.json", "\"version\": 1", "\"version\": 2");
+        Replace("Lua/App/Main.lua", "'demo: high score '", "'demo: best score so far '");
+        File.WriteAllText(Path.Combine(Version2, "RawAssets/Texts/Welcome.txt"), ChangedText + "\n");
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_root))
+            Directory.Delete(m_root, recursive: true);
+    }
+
+    private void Replace(string relative, string text, string with)
+    {
+        var path = Path.Combine(Version2, relative);
+        var content = File.ReadAllText(path);
+        Assert.Contains(text, content);
+        File.WriteAllText(path, content.Replace(text, with));
+    }
+
+    [Fact]
+    public async Task The_demo_fetches_the_changed_files_restarts_on_them_and_starts_on_them_next_time()
+    {
+        var demo = Path.Combine(VeltProcess.RepositoryRoot, "samples", "demo");
+        var serve = VeltProcess.StartUntil(Data, line => line.Contains(" at http://", StringComparison.Ordinal),
+            "serve", demo, "--port", "0", "--update-from", Version2);
+        VeltProcess.Result run, served;
+        const string mainLua = "Lua/App/Main.lua";
+        int mainLength;
+        try
+        {
+            var update = serve.StandardOutput.ReadLine()!;
+            var url = update[(update.IndexOf(" at ", StringComparison.Ordinal) + 4)..];
+            using (var client = new HttpClient())
+                mainLength = (await client.GetByteArrayAsync(url + mainLua)).Length;
+            // A cut run left half of the new script behind, but with bytes of another file: it resumes,
+            // fails its MD5 check, and is fetched again from the start.
+            PlantPartialFile(Path.Combine(Writable, "Temp/files", mainLua + ".download"), mainLength);
+
+            run = VeltProcess.Run(Data, TimeSpan.FromMinutes(4), "run", demo, "--headless", "150000", "--writable", Writable, "--update-url", url.TrimEnd('/'));
+        }
+        finally
+        {
+            serve.Kill();
+            served = VeltProcess.WaitFor(serve, []);
+            serve.Dispose();
+        }
+
+        Assert.True(run.ExitCode == 0, run.Errors + string.Join('\n', run.Output));
+        var lines = run.Output;
+        int At(string line) => Array.IndexOf(lines, line);
+        var restart = At("UpdateManager Operate");
+        Assert.True(restart > 0, string.Join('\n', lines));
+        Assert.InRange(At("demo: high score 0"), 0, restart);
+        Assert.InRange(At("demo: This text comes out of an asset bundle."), 0, restart);
+        Assert.True(At(ChangedLine) > restart && At("demo: " + ChangedText) > restart, string.Join('\n', lines));
+        Assert.Contains("demo: update: version 1 to 2: 2 files, ", lines.Single(l => l.StartsWith("demo: update: version 1 to 2", StringComparison.Ordinal)));
+        Assert.Contains(run.Errors.Split('\n'), l => l.Contains(mainLua + ": MD5 ", StringComparison.Ordinal) && l.TrimEnd().EndsWith("; try 2 of 5 in 1 s", StringComparison.Ordinal));
+        Assert.Contains("demo: update: running on version 2, just applied", lines);
+
+        // The demo's downloads, each with a range (the test's own request above has none).
+        var requests = served.Output.Where(l => l.StartsWith("velt serve: GET /update/", StringComparison.Ordinal) && l.Contains(" bytes=", StringComparison.Ordinal)).ToArray();
+        Assert.Equal([$"bytes={mainLength / 2}- 206", "bytes=0- 206"],
+            requests.Where(l => l.Contains(" /update/" + mainLua + " ", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ')[4..6])));
+        // Every other file is fetched once, and only from the second version.
+        Assert.Equal(["/update/" + mainLua], requests.GroupBy(l => l.Split(' ')[3]).Where(g => g.Count() > 1).Select(g => g.Key));
+
+        Assert.Equal("version=2", File.ReadLines(Path.Combine(Writable, "Update/manifest.txt")).First());
+        Assert.False(Directory.Exists(Path.Combine(Writable, "UpdateBackup")));
+        Assert.False(Directory.Exists(Path.Combine(Writable, "Temp")));
+
+        var next = VeltProcess.Run(Data, "run", demo, "--headless", "30", "--writable", Writable);
+        Assert.True(next.ExitCode == 0, next.Errors);
+        Assert.Contains(ChangedLine, next.Output);
+        Assert.Contains("demo: " + ChangedText, next.Output);
+        Assert.Contains("demo: update: no update server given (velt run --update-url URL), the update step is skipped", next.Output);
+    }
+
+    /// <summary>A partial download of the layout the download task resumes from: half of a file of <paramref name="total"/> bytes, then its tail.</summary>
+    private static void PlantPartialFile(string path, int total)
+    {
+        var written = total / 2;
+        var bytes = new byte[written + 20];
+        bytes.AsSpan(0, written).Fill((byte)'x');
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(written), 0x314C4456);
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(written + 4), total);
+        BinaryPrimitives.WriteInt64LittleEndian(bytes.AsSpan(written + 12), written);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+}
