@@ -1,11 +1,14 @@
 using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 
 namespace Velt.Cli.Tests;
 
 /// <summary>
 /// The demo updating itself from velt serve, both run as a developer runs them: a second version with a
 /// changed script and a changed text is served, the demo fetches what differs, restarts on it, and
-/// starts on it again the next time.
+/// starts on it again the next time; a manifest that names a file outside the tree is refused.
 /// </summary>
 public sealed class DemoUpdateTests : IDisposable
 {
@@ -19,6 +22,8 @@ public sealed class DemoUpdateTests : IDisposable
     private string Writable => Path.Combine(m_root, "writable");
 
     private string Version2 => Path.Combine(m_root, "demo2");
+
+    private static string Demo => Path.Combine(VeltProcess.RepositoryRoot, "samples", "demo");
 
     public DemoUpdateTests()
     {
@@ -45,9 +50,8 @@ public sealed class DemoUpdateTests : IDisposable
     [Fact]
     public async Task The_demo_fetches_the_changed_files_restarts_on_them_and_starts_on_them_next_time()
     {
-        var demo = Path.Combine(VeltProcess.RepositoryRoot, "samples", "demo");
         var serve = VeltProcess.StartUntil(Data, line => line.Contains(" at http://", StringComparison.Ordinal),
-            "serve", demo, "--port", "0", "--update-from", Version2);
+            "serve", Demo, "--port", "0", "--update-from", Version2);
         VeltProcess.Result run, served;
         const string mainLua = "Lua/App/Main.lua";
         int mainLength;
@@ -61,7 +65,7 @@ public sealed class DemoUpdateTests : IDisposable
             // fails its MD5 check, and is fetched again from the start.
             PlantPartialFile(Path.Combine(Writable, "Temp/files", mainLua + ".download"), mainLength);
 
-            run = VeltProcess.Run(Data, TimeSpan.FromMinutes(4), "run", demo, "--headless", "150000", "--writable", Writable, "--update-url", url.TrimEnd('/'));
+            run = VeltProcess.Run(Data, TimeSpan.FromMinutes(4), "run", Demo, "--headless", "150000", "--writable", Writable, "--update-url", url.TrimEnd('/'));
         }
         finally
         {
@@ -93,11 +97,53 @@ public sealed class DemoUpdateTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(Writable, "UpdateBackup")));
         Assert.False(Directory.Exists(Path.Combine(Writable, "Temp")));
 
-        var next = VeltProcess.Run(Data, "run", demo, "--headless", "30", "--writable", Writable);
+        var next = VeltProcess.Run(Data, "run", Demo, "--headless", "30", "--writable", Writable);
         Assert.True(next.ExitCode == 0, next.Errors);
         Assert.Contains(ChangedLine, next.Output);
         Assert.Contains("demo: " + ChangedText, next.Output);
         Assert.Contains("demo: update: no update server given (velt run --update-url URL), the update step is skipped", next.Output);
+    }
+
+    [Fact]
+    public void A_manifest_that_names_a_file_outside_the_tree_is_refused_before_anything_is_fetched()
+    {
+        var port = FreePort();
+        using var hostile = new HttpListener { Prefixes = { $"http://127.0.0.1:{port}/" } };
+        hostile.Start();
+        var asked = new List<string>();
+        _ = Task.Run(async () =>
+        {
+            while (hostile.IsListening)
+            {
+                var context = await hostile.GetContextAsync();
+                lock (asked)
+                    asked.Add(context.Request.RawUrl!);
+                var body = Encoding.UTF8.GetBytes(context.Request.RawUrl == "/manifest.txt"
+                    ? "version=99\ndevVersion=x\n../saves/demo.db|2f2d9f8ca0a2c6a54d5f1a5a7cf31e6b|4\n"
+                    : "evil");
+                context.Response.ContentLength64 = body.Length;
+                await context.Response.OutputStream.WriteAsync(body);
+                context.Response.Close();
+            }
+        });
+
+        var run = VeltProcess.Run(Data, "run", Demo, "--headless", "50000", "--writable", Writable, "--update-url", $"http://127.0.0.1:{port}/");
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("demo: update: not updated, the game goes on with the files it has: "
+            + "the server's manifest names a file outside the game's tree: \"../saves/demo.db\"", run.Errors);
+        lock (asked)
+            Assert.Equal(["/manifest.txt"], asked);
+        Assert.False(Directory.Exists(Path.Combine(Writable, "Update")));
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     /// <summary>A partial download of the layout the download task resumes from: half of a file of <paramref name="total"/> bytes, then its tail.</summary>
