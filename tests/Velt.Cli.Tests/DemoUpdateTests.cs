@@ -8,7 +8,7 @@ namespace Velt.Cli.Tests;
 /// <summary>
 /// The demo updating itself from velt serve, both run as a developer runs them: a second version with a
 /// changed script and a changed text is served, the demo fetches what differs, restarts on it, and
-/// starts on it again the next time; a manifest that names a file outside the tree is refused.
+/// starts on it again the next time; a manifest entry that names a file outside the tree is never fetched.
 /// </summary>
 public sealed class DemoUpdateTests : IDisposable
 {
@@ -105,7 +105,7 @@ public sealed class DemoUpdateTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_that_names_a_file_outside_the_tree_is_refused_before_anything_is_fetched()
+    public void A_manifest_entry_that_names_a_file_outside_the_tree_is_never_fetched_or_written()
     {
         var port = FreePort();
         using var hostile = new HttpListener { Prefixes = { $"http://127.0.0.1:{port}/" } };
@@ -130,11 +130,10 @@ public sealed class DemoUpdateTests : IDisposable
         var run = VeltProcess.Run(Data, "run", Demo, "--headless", "50000", "--writable", Writable, "--update-url", $"http://127.0.0.1:{port}/");
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("demo: update: not updated, the game goes on with the files it has: "
-            + "the server's manifest names a file outside the game's tree: \"../saves/demo.db\"", run.Errors);
+        Assert.Contains("entry skipped, its path leaves the tree: \"../saves/demo.db|", run.Errors);
         lock (asked)
             Assert.Equal(["/manifest.txt"], asked);
-        Assert.False(Directory.Exists(Path.Combine(Writable, "Update")));
+        Assert.NotEqual("evil", File.ReadAllText(Path.Combine(Writable, "saves", "demo.db"), Encoding.Latin1));
     }
 
     private static int FreePort()

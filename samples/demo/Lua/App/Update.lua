@@ -49,16 +49,6 @@ local function inTurn(steps, finish)
   continue(nil)
 end
 
--- A path from the server's manifest stays inside the folder it is written to: relative, no "." or
--- ".." steps, forward slashes only.
-local function isTreePath(path)
-  if path == '' or path:sub(1, 1) == '/' or path:find('\\', 1, true) then return false end
-  for step in (path .. '/'):gmatch('([^/]*)/') do
-    if step == '' or step == '.' or step == '..' then return false end
-  end
-  return true
-end
-
 -- The path as it goes into a URL: every byte but letters, digits, "-._~" and "/" percent-encoded.
 local function escape(path)
   return (path:gsub('[^%w%-%._~/]', function(c) return string.format('%%%02X', c:byte()) end))
@@ -218,12 +208,6 @@ function Update.Run(layer)
       return close()
     end
     local diff = manager:DifferentInfo(manager.Final, remote)
-    for index = 0, diff.Count - 1 do
-      local path = diff:Get(index).Path
-      if not isTreePath(path) then
-        return fail(string.format('the server\'s manifest names a file outside the game\'s tree: "%s"', path))
-      end
-    end
     info(string.format('version %d to %d: %d files, %s', current, remote.Version, diff.Count, size(diff.TotalBytes)))
     downloadAll(url, diff, remote.Version, function(err)
       if err then return fail(err) end
