@@ -208,7 +208,7 @@ function Update.Run(layer)
       return close()
     end
     local diff = manager:DifferentInfo(manager.Final, remote)
-    info(string.format('version %d to %d: %d files, %s', current, remote.Version, diff.Count, size(diff.TotalBytes)))
+    info(string.format('version %d to %d: %d %s, %s', current, remote.Version, diff.Count, diff.Count == 1 and 'file' or 'files', size(diff.TotalBytes)))
     downloadAll(url, diff, remote.Version, function(err)
       if err then return fail(err) end
       screen.status.Text = string.format('Version %d: applying', remote.Version)
