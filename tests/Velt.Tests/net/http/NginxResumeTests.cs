@@ -49,10 +49,15 @@ public sealed class NginxResumeTests : IClassFixture<NginxServer>, IDisposable
 
     private void Serve(string name, byte[] content) => File.WriteAllBytes(Path.Combine(m_nginx.FilesRoot, name), content);
 
-    private (Error? Error, string[] NginxSaw) Download(string url, string target)
+    /// <summary>Downloads, and returns what nginx logged for the <paramref name="requests"/> requests it expects.</summary>
+    private (Error? Error, string[] NginxSaw) Download(string url, string target, int requests = 1)
     {
         var before = m_nginx.Requests().Length;
         var (error, _) = m_run.Download(new HttpDownloadTask { SavePath = target }, new HttpRequest(url));
+        // nginx logs a request once it has sent the answer, which can be after the client has read it.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (m_nginx.Requests().Length < before + requests && DateTime.UtcNow < deadline)
+            Thread.Sleep(10);
         return (error, m_nginx.Requests()[before..]);
     }
 
@@ -60,8 +65,9 @@ public sealed class NginxResumeTests : IClassFixture<NginxServer>, IDisposable
     private void CutDownload(string name, string target, int cut)
     {
         using var relay = CuttingRelay(cut);
-        var (error, _) = Download($"http://{relay.HostWithPort}/{name}", target);
+        var (error, saw) = Download($"http://{relay.HostWithPort}/{name}", target);
         Assert.NotNull(error);
+        Assert.Single(saw);
     }
 
     [SkippableFact]
@@ -99,7 +105,7 @@ public sealed class NginxResumeTests : IClassFixture<NginxServer>, IDisposable
         var changed = RandomNumberGenerator.GetBytes(120_000);
         Serve("changed.bin", changed);
 
-        var (error, saw) = Download(m_nginx.Url("changed.bin"), target);
+        var (error, saw) = Download(m_nginx.Url("changed.bin"), target, requests: 2);
 
         Assert.Null(error);
         Assert.Equal([$"bytes={written}- 206", "bytes=0- 206"], saw);
