@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -50,29 +51,16 @@ public sealed class DemoUpdateTests : IDisposable
     [Fact]
     public async Task The_demo_fetches_the_changed_files_restarts_on_them_and_starts_on_them_next_time()
     {
-        var serve = VeltProcess.StartUntil(Data, line => line.Contains(" at http://", StringComparison.Ordinal),
-            "serve", Demo, "--port", "0", "--update-from", Version2);
-        VeltProcess.Result run, served;
         const string mainLua = "Lua/App/Main.lua";
-        int mainLength;
-        try
+        var mainLength = 0;
+        var (run, served) = await UpdateFrom(Version2, async url =>
         {
-            var update = serve.StandardOutput.ReadLine()!;
-            var url = update[(update.IndexOf(" at ", StringComparison.Ordinal) + 4)..];
             using (var client = new HttpClient())
                 mainLength = (await client.GetByteArrayAsync(url + mainLua)).Length;
             // A cut run left half of the new script behind, but with bytes of another file: it resumes,
             // fails its MD5 check, and is fetched again from the start.
             PlantPartialFile(Path.Combine(Writable, "Temp/files", mainLua + ".download"), mainLength);
-
-            run = VeltProcess.Run(Data, TimeSpan.FromMinutes(4), "run", Demo, "--headless", "150000", "--writable", Writable, "--update-url", url.TrimEnd('/'));
-        }
-        finally
-        {
-            serve.Kill();
-            served = VeltProcess.WaitFor(serve, []);
-            serve.Dispose();
-        }
+        });
 
         Assert.True(run.ExitCode == 0, run.Errors + string.Join('\n', run.Output));
         var lines = run.Output;
@@ -102,6 +90,45 @@ public sealed class DemoUpdateTests : IDisposable
         Assert.Contains(ChangedLine, next.Output);
         Assert.Contains("demo: " + ChangedText, next.Output);
         Assert.Contains("demo: update: no update server given (velt run --update-url URL), the update step is skipped", next.Output);
+
+        // A third version over the second: now there is an Update to back up while it is written.
+        Replace("game.json", "\"version\": 2", "\"version\": 3");
+        File.WriteAllText(Path.Combine(Version2, "RawAssets/Texts/Welcome.txt"), "The third version.\n");
+        var (third, _) = await UpdateFrom(Version2);
+        Assert.True(third.ExitCode == 0, third.Errors);
+        Assert.Contains(third.Output, l => l.StartsWith("demo: update: version 2 to 3: 1 file, ", StringComparison.Ordinal));
+        Assert.True(Array.IndexOf(third.Output, "demo: The third version.") > Array.IndexOf(third.Output, "UpdateManager Operate"));
+        Assert.Equal(2, third.Output.Count(l => l == ChangedLine));
+        Assert.False(Directory.Exists(Path.Combine(Writable, "UpdateBackup")));
+        Assert.True(File.Exists(Path.Combine(Writable, "Update", mainLua)));
+    }
+
+    /// <summary>Serves the demo with <paramref name="version"/> as its update and runs the demo against it, after <paramref name="before"/> with the update's address.</summary>
+    private async Task<(VeltProcess.Result Run, VeltProcess.Result Served)> UpdateFrom(string version, Func<string, Task>? before = null)
+    {
+        var serve = VeltProcess.StartUntil(Data, line => line.Contains(" at http://", StringComparison.Ordinal),
+            "serve", Demo, "--port", "0", "--update-from", version);
+        try
+        {
+            var update = serve.StandardOutput.ReadLine()!;
+            var url = update[(update.IndexOf(" at ", StringComparison.Ordinal) + 4)..];
+            if (before != null)
+                await before(url);
+            return (VeltProcess.Run(Data, TimeSpan.FromMinutes(4), "run", Demo, "--headless", "150000", "--writable", Writable, "--update-url", url.TrimEnd('/')), Stop(serve));
+        }
+        catch
+        {
+            Stop(serve);
+            throw;
+        }
+    }
+
+    private static VeltProcess.Result Stop(Process serve)
+    {
+        serve.Kill();
+        var result = VeltProcess.WaitFor(serve, []);
+        serve.Dispose();
+        return result;
     }
 
     [Fact]

@@ -59,11 +59,12 @@ local function delete(path)
   if deleter:Open() then deleter:SyncHandleFile() end
 end
 
--- Copies a file or a tree on a worker thread, then done(err).
-local function copy(from, to, done, ignore)
+-- Copies a file or a tree on a worker thread, then done(err). A tree's copy can replace what is at
+-- `to` (`replace`) and leave out the paths that contain `ignore`.
+local function copy(from, to, done, replace, ignore)
   local coper = Velt.FileCoper.Create(from, to)
   if not coper:Open() then return done(coper.Error) end
-  coper.CleanDest = ignore ~= nil
+  coper.CleanDest = replace == true
   if ignore then coper:AddIgnoreEntry(ignore) end
   coper.OnHandleFileFinishCallback = function(_, err) done(err) end
   coper:AsynHandleFile()
@@ -148,7 +149,7 @@ local function apply(diff, done)
   local steps = {}
   if files:IsDirectoryExists(update) then
     -- The backup counts as complete once it has a manifest (the start-up check), so that goes last.
-    steps[#steps + 1] = function(continue) copy(update, backup, continue, name) end
+    steps[#steps + 1] = function(continue) copy(update, backup, continue, true, name) end
     steps[#steps + 1] = function(continue) copy(update .. '/' .. name, backup .. '/' .. name, continue) end
   end
   for index = 0, diff.Count - 1 do
