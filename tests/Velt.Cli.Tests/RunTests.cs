@@ -32,6 +32,7 @@ public sealed class RunTests : IDisposable
         var bye = Array.IndexOf(run.Output, "demo: bye");
         Assert.True(0 <= boot && boot < title && title < cost && cost < bye, string.Join('\n', run.Output));
         Assert.Contains("demo: This text comes out of an asset bundle.", run.Output);
+        Assert.Contains("demo: update: no update server given (velt run --update-url URL), the update step is skipped", run.Output);
         Assert.True(File.Exists(Path.Combine(Data, "velt", "packages", Directory.GetDirectories(Path.Combine(Data, "velt", "packages")).Single(), "demo.zip")));
     }
 

@@ -61,12 +61,20 @@ internal static class RunCommand
         var service = ServiceOptions.Service();
         var network = ServiceOptions.Network();
 
+        var updateUrl = new Option<string?>("--update-url")
+        {
+            HelpName = "URL",
+            Description = "The server the game fetches its resource update from, such as the /update/ tree of velt serve "
+                + "(http://127.0.0.1:8470/update/). Default: none; the game does not update.",
+            CustomParser = UpdateUrl,
+        };
+
         var fps = new Option<bool>("--fps")
         {
             Description = "Shows the frame rate in the window's top-left corner, measured every half second. Default: not shown.",
         };
 
-        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot, service, network, fps };
+        var command = new Command("run", "Runs a game in a window, or headless.") { game, writable, headless, size, screenshot, service, network, updateUrl, fps };
         command.Validators.Add(result =>
         {
             if (result.GetResult(headless) is not { Implicit: false })
@@ -83,6 +91,7 @@ internal static class RunCommand
             {
                 Services = parse.GetValue(service) ?? [],
                 Network = parse.GetValue(network),
+                UpdateUrl = parse.GetValue(updateUrl),
                 ShowFps = parse.GetValue(fps),
             };
             return GameRun.Run(options, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error);
@@ -98,6 +107,18 @@ internal static class RunCommand
             return count;
         result.AddError($"{option}: takes a number of frames of 1 or more, not \"{text}\"");
         return null;
+    }
+
+    /// <summary>An absolute http or https address, ending in "/" so that the game can put a file's path behind it.</summary>
+    private static string? UpdateUrl(ArgumentResult result)
+    {
+        var text = result.Tokens[0].Value;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var url) || url.Scheme is not ("http" or "https") || url.Query.Length > 0 || url.Fragment.Length > 0)
+        {
+            result.AddError($"--update-url: takes an http:// or https:// address without a query, such as http://127.0.0.1:8470/update/, not \"{text}\"");
+            return null;
+        }
+        return text.EndsWith('/') ? text : text + "/";
     }
 
     private static (int, int)? Size(ArgumentResult result)

@@ -5,8 +5,8 @@ namespace Velt.Cli.Run;
 
 /// <summary>
 /// Sets up what the desktop stands in for before the game starts: the SDK services' settings from the
-/// game's services.json and then the command line, the forced network reachability, and the
-/// application's identifier and version from its package.
+/// game's services.json and then the command line, the forced network reachability, the update server,
+/// and the application's identifier and version from its package.
 /// </summary>
 internal static class SimulatedPlatform
 {
@@ -22,6 +22,7 @@ internal static class SimulatedPlatform
         if (fromFile.Count + options.Services.Count > 0)
             output.WriteLine("velt run: simulated services: " + string.Join(", ", fromFile.Concat(options.Services).Select(s => $"{s.Key}={s.Value}")));
         Network.ForcedReachability = options.Network;
+        App.UpdateUrl = options.UpdateUrl;
         App.Identifier = "com.velt." + game.Name;
         App.Version = PackageVersion.Read(game.PackagePath) ?? App.DefaultVersion;
         return true;

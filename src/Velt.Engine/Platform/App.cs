@@ -30,6 +30,12 @@ public static class App
     /// <summary>The application's package identifier.</summary>
     public static string Identifier { get; set; } = DefaultIdentifier;
 
+    /// <summary>
+    /// The address of the server the game's resource update comes from, ending in "/" (velt run
+    /// --update-url); null when none was given, and the game then does not update.
+    /// </summary>
+    public static string? UpdateUrl { get; set; }
+
     public static bool IsPaused { get; internal set; }
 
     public static bool IsFocused { get; internal set; } = true;
@@ -45,6 +51,7 @@ public static class App
         DataPath = AppContext.BaseDirectory;
         Version = DefaultVersion;
         Identifier = DefaultIdentifier;
+        UpdateUrl = null;
         IsPaused = false;
         IsFocused = true;
         IsQuitting = false;

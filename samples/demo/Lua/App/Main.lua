@@ -5,6 +5,7 @@ local frames = require('velt.frames')
 local highScore = require('App.HighScore')
 local Inventory = require('App.Inventory')
 local Chat = require('App.Chat')
+local Update = require('App.Update')
 
 local view
 local inventory
@@ -83,6 +84,7 @@ function Main()
       chat = nil
     end)
   end)
+  Update.Run(layer)
 end
 
 function OnLevelWasLoaded(buildIndex)
@@ -95,5 +97,6 @@ function OnApplicationQuit()
   highScore.Close()
   Velt.SoundManager.Instance:StopBackground()
   if inventory then inventory.SceneObject:Destroy() end
+  Update.Close()
   E.Log.Info('demo: bye')
 end

@@ -40,17 +40,9 @@ public class HttpDataTask
         StartWithHttpURL();
     }
 
-    /// <summary>The end of one attempt, on the main thread: the next candidate host after a host error, else the report.</summary>
+    /// <summary>The report of the task's end, on the main thread (candidate hosts were tried before).</summary>
     public void OnTaskFinish()
     {
-        var request = m_rawRequest ?? throw new InvalidOperationException("The task was not started");
-        request.MoveNextCandidateHost();
-        if (request.CurCandidateURL() != null && HttpUtil.IsHostError(m_error))
-        {
-            Clean();
-            StartUseCandidate();
-            return;
-        }
         NotifyFinish();
         Clean();
     }
@@ -96,7 +88,7 @@ public class HttpDataTask
         m_ms = new MemoryStream();
         while (true)
         {
-            var read = await HttpUtil.ReadAsync(m_responseStream, m_byteBuffer, ReadSize, m_webRequest!, abort).ConfigureAwait(false);
+            var read = await HttpUtil.ReadAsync(m_responseStream, m_byteBuffer.AsMemory(0, ReadSize), m_webRequest!, abort).ConfigureAwait(false);
             if (read <= 0)
                 break;
             if (m_ms.Length + read > MaxResponseBytes)
@@ -116,7 +108,19 @@ public class HttpDataTask
         SendFinishMsg();
     }
 
-    private void SendFinishMsg() => new HttpRunLoopParam().SendDataTaskFinishMsg(this);
+    /// <summary>The next candidate host after a host error, at once; else the end goes to the main thread.</summary>
+    private void SendFinishMsg()
+    {
+        if (HttpUtil.MoveToCandidate(m_rawRequest, m_error))
+        {
+            Clean();
+            StartUseCandidate();
+        }
+        else
+        {
+            new HttpRunLoopParam().SendDataTaskFinishMsg(this);
+        }
+    }
 
     private void NotifyFinish()
     {

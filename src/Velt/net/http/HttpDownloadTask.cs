@@ -19,6 +19,11 @@ public class HttpDownloadTask
 
     public static readonly int MaxRead = 8192;
     public static readonly int FileTailLength = 20;
+    /// <summary>
+    /// Blocks read before one write of them with the tail: one write per block bounded the download by
+    /// the cost of a write call. A process that dies loses at most these blocks, fetched again on resume.
+    /// </summary>
+    private const int BlocksPerWrite = 8;
     /// <summary>"VDL1": the first bytes of every tail.</summary>
     public static readonly uint VerifyCode = 0x314C4456;
 
@@ -70,22 +75,8 @@ public class HttpDownloadTask
         Start(new HttpRequest(url));
     }
 
-    /// <summary>The end of one attempt, on the main thread: the next candidate host after a host error, else the report.</summary>
-    public void OnDownloadTaskFinish()
-    {
-        var hasCandidate = false;
-        if (m_rawRequest != null)
-        {
-            m_rawRequest.MoveNextCandidateHost();
-            hasCandidate = m_rawRequest.CurCandidateURL() != null;
-        }
-        if (hasCandidate && HttpUtil.IsHostError(m_error))
-        {
-            StartUseCandidate();
-            return;
-        }
-        m_onTaskFinish?.Invoke(this, m_error);
-    }
+    /// <summary>The report of the task's end, on the main thread (candidate hosts were tried before).</summary>
+    public void OnDownloadTaskFinish() => m_onTaskFinish?.Invoke(this, m_error);
 
     public void OnDowloadTaskProgress(long curBytes, long totalBytes) =>
         m_onTaskProgress?.Invoke(this, (int)curBytes, (int)totalBytes);
@@ -221,7 +212,7 @@ public class HttpDownloadTask
                 }
             }
             m_stream = await m_response.Content.ReadAsStreamAsync(abort.Token).ConfigureAwait(false);
-            m_byteBuffer = new byte[MaxRead + FileTailLength];
+            m_byteBuffer = new byte[BlocksPerWrite * MaxRead + FileTailLength];
             await ReadData(abort).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -336,24 +327,50 @@ public class HttpDownloadTask
         File.Delete(m_midFilePath!);
     }
 
+    /// <summary>
+    /// Reads the body a block at a time and writes it in groups of blocks, each with the tail behind it.
+    /// When the body fails, what was read is written before the failure is reported, so a cut keeps
+    /// every byte that arrived.
+    /// </summary>
     private async Task ReadData(CancellationTokenSource abort)
     {
         var buffer = m_byteBuffer!;
+        var groupBytes = buffer.Length - FileTailLength;
+        var filled = 0;
         while (true)
         {
-            var read = await HttpUtil.ReadAsync(m_stream!, buffer, MaxRead, m_webRequest!, abort).ConfigureAwait(false);
+            int read;
+            try
+            {
+                read = await HttpUtil.ReadAsync(m_stream!, buffer.AsMemory(filled, MaxRead), m_webRequest!, abort).ConfigureAwait(false);
+            }
+            catch when (filled > 0)
+            {
+                WriteBlock(buffer, filled);
+                throw;
+            }
+            if (read > 0)
+            {
+                filled += read;
+                if (filled + MaxRead <= groupBytes)
+                    continue;
+            }
+            if (filled > 0)
+            {
+                if (!WriteBlock(buffer, filled))
+                {
+                    SendFinishMsg();
+                    return;
+                }
+                filled = 0;
+                CaculProcess();
+            }
             if (read <= 0)
             {
                 EndDownload();
                 SendFinishMsg();
                 return;
             }
-            if (!WriteBlock(buffer, read))
-            {
-                SendFinishMsg();
-                return;
-            }
-            CaculProcess();
         }
     }
 
@@ -449,7 +466,7 @@ public class HttpDownloadTask
     private void SendFinishMsg()
     {
         Clean();
-        new HttpRunLoopParam().SendFinishMsg(this);
+        EndAttempt();
     }
 
     private void SendWebExceptionMsg(Exception e)
@@ -457,7 +474,16 @@ public class HttpDownloadTask
         Clean();
         HttpUtil.GenHttpError(e, out var error);
         m_error = error;
-        new HttpRunLoopParam().SendFinishMsg(this);
+        EndAttempt();
+    }
+
+    /// <summary>The next candidate host after a host error, at once; else the end goes to the main thread.</summary>
+    private void EndAttempt()
+    {
+        if (HttpUtil.MoveToCandidate(m_rawRequest, m_error))
+            StartUseCandidate();
+        else
+            new HttpRunLoopParam().SendFinishMsg(this);
     }
 
     private void Clean()

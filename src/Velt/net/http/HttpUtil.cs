@@ -86,6 +86,19 @@ public static class HttpUtil
             || error.NativeCode == (int)WebExceptionStatus.Timeout;
     }
 
+    /// <summary>
+    /// At the end of an attempt: moves the request to its next candidate host, and answers whether that
+    /// host is to be tried now (there is one, and the attempt failed for its host). Tasks decide this on
+    /// the attempt's own thread, so a fail-over does not wait a frame for the main thread.
+    /// </summary>
+    internal static bool MoveToCandidate(HttpRequest? request, Error? error)
+    {
+        if (request == null)
+            return false;
+        request.MoveNextCandidateHost();
+        return request.CurCandidateURL() != null && IsHostError(error);
+    }
+
     /// <summary>The time-out of a web request built here, in milliseconds; -1 (none) for a time-out of 0 or less.</summary>
     internal static int TimeoutOf(HttpRequestMessage message) =>
         message.Options.TryGetValue(TimeoutOption, out var milliseconds) ? milliseconds : 20_000;
@@ -118,12 +131,12 @@ public static class HttpUtil
     }
 
     /// <summary>One read of the body; the time-out counts again from the start of every read, so only a stall ends a long body.</summary>
-    internal static async Task<int> ReadAsync(Stream body, byte[] buffer, int count, HttpRequestMessage message, CancellationTokenSource timeout)
+    internal static async Task<int> ReadAsync(Stream body, Memory<byte> into, HttpRequestMessage message, CancellationTokenSource timeout)
     {
         timeout.CancelAfter(TimeoutOf(message));
         try
         {
-            return await body.ReadAsync(buffer.AsMemory(0, count), timeout.Token).ConfigureAwait(false);
+            return await body.ReadAsync(into, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {

@@ -176,13 +176,23 @@ public sealed class HttpDownloadTaskTests : IAsyncDisposable
     }
 
     [Fact]
-    public void A_refused_first_host_hands_over_to_the_candidate()
+    public void A_refused_first_host_hands_over_to_the_candidate_without_waiting_for_a_frame()
     {
         var request = new HttpRequest($"http://127.0.0.1:{FaultServer.RefusingPort()}/files/file.bin") { CandidateHosts = "127.0.0.1:" + m_server.Port };
+        Error? result = null;
+        var finished = false;
+        var task = new HttpDownloadTask { SavePath = m_target, OnTaskFinishCallback = (_, error) => (finished, result) = (true, error) };
 
-        Assert.Null(Download(request).Error);
+        task.Start(request);
+        // No frame runs meanwhile: the candidate is tried from the failed attempt's own thread.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!File.Exists(m_target) && DateTime.UtcNow < deadline)
+            Thread.Sleep(5);
 
         Assert.Equal(m_file, File.ReadAllBytes(m_target));
+        Assert.False(finished);
+        Frames.RunUntil(() => finished);
+        Assert.Null(result);
     }
 
     [Fact]
