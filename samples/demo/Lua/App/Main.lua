@@ -97,6 +97,7 @@ function OnApplicationQuit()
   highScore.Close()
   Velt.SoundManager.Instance:StopBackground()
   if inventory then inventory.SceneObject:Destroy() end
+  if chat then chat.SceneObject:Destroy() end
   Update.Close()
   E.Log.Info('demo: bye')
 end
