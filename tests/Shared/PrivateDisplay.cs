@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Velt.Tests.Shared;
 
@@ -12,6 +13,23 @@ internal static class PrivateDisplay
     private static readonly Lazy<string?> s_name = new(Start);
 
     public static string? Name => s_name.Value;
+
+    /// <summary>
+    /// Makes the windows this process opens itself go to the private display. The window library reads
+    /// DISPLAY from the C environment, which <see cref="Environment.SetEnvironmentVariable(string, string)"/>
+    /// leaves as it was (it changes only what child processes get), so both are set.
+    /// </summary>
+    public static void UseForThisProcess()
+    {
+        if (Name is not { } name)
+            return;
+        Environment.SetEnvironmentVariable("DISPLAY", name);
+        if (setenv("DISPLAY", name, 1) != 0)
+            throw new InvalidOperationException($"could not set DISPLAY to {name}: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     private static string? Start()
     {

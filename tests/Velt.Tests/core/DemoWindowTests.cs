@@ -2,7 +2,6 @@ using System.Numerics;
 using Velt.Engine;
 using Velt.Engine.Desktop;
 using Velt.Engine.Desktop.Tests;
-using Velt.Tests.Shared;
 
 namespace Velt.Tests.Core;
 
@@ -57,13 +56,10 @@ public sealed class DemoWindowTests
         Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-chat-next-frame");
     });
 
-    /// <summary>Runs <paramref name="test"/> on the booted demo in a window of its own display, skipping when no display can be opened.</summary>
+    /// <summary>Runs <paramref name="test"/> on the booted demo in a window (on the project's own display), skipping when no display can be opened.</summary>
     private static void InWindow(Action<DesktopWindow> test)
     {
         using var game = BootedGame.CopyOf(DemoGameTests.DemoFolder);
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (PrivateDisplay.Name is { } own)
-            Environment.SetEnvironmentVariable("DISPLAY", own);
         DesktopWindow window;
         try
         {
@@ -71,22 +67,14 @@ public sealed class DemoWindowTests
         }
         catch (DisplayUnavailableException e)
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
             Skip.If(true, e.Message);
             throw;
         }
-        try
+        using (window)
         {
-            using (window)
-            {
-                App.RunInBackground = true;
-                game.BootFirstScene();
-                test(window);
-            }
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
+            App.RunInBackground = true;
+            game.BootFirstScene();
+            test(window);
         }
     }
 
