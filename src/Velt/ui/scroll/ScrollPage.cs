@@ -178,7 +178,7 @@ public class ScrollPage : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
     private Vector3 InternalByPage(Vector2 leftTopInterval)
     {
         var (b, d) = OffsetAndSize(leftTopInterval);
-        if (d <= 0)
+        if (!(d > 0))
             return Vector3.Zero;
         var e = b % d;
         var delta = e < d / 2 ? e : e - d;
@@ -195,9 +195,9 @@ public class ScrollPage : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDrag
         return OnAxis(delta);
     }
 
-    /// <summary>The offset on the paging axis and the page size, as whole numbers.</summary>
-    private (int Offset, int Size) OffsetAndSize(Vector2 leftTopInterval) =>
-        (Math.Abs((int)OnAxis(leftTopInterval)), (int)PageSize);
+    /// <summary>The offset on the paging axis and the page size, unrounded, so that a glide from between two pixels still ends on the boundary.</summary>
+    private (float Offset, float Size) OffsetAndSize(Vector2 leftTopInterval) =>
+        (MathF.Abs(OnAxis(leftTopInterval)), PageSize);
 
     /// <summary>Stops the scroll view's inertia and glides the content to <paramref name="endPos"/>; a glide still running gives way.</summary>
     private void Glide(Vector2 endPos)
