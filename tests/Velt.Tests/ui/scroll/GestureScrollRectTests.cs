@@ -209,6 +209,20 @@ public sealed class GestureScrollRectTests : PointerStage
     }
 
     [Fact]
+    public void A_content_a_script_scaled_to_nothing_keeps_a_position_of_numbers()
+    {
+        m_content.LocalScale = Vector3.Zero;
+        m_view.ScrollWithInternal(50, 20);
+        m_view.ScrollToCenterByWorldXYZ(300, 300, 0, false);
+        Pinch(s_centre, 100, 200);
+        Lift();
+
+        Assert.True(float.IsFinite(m_content.AnchoredPosition.X) && float.IsFinite(m_content.AnchoredPosition.Y), $"{m_content.AnchoredPosition}");
+        // The pinch starts from scale 0: doubling the distance asks for 0 + 2 - 1.
+        Assert.Equal(1f, Scale, 4);
+    }
+
+    [Fact]
     public void The_wheel_with_the_pinch_modifier_zooms_about_the_pointer_and_small_zooms_add_up()
     {
         var pointer = new Vector2(500, 400);

@@ -173,4 +173,19 @@ public sealed class ScrollPageTests : PointerStage
         Assert.Equal(300, m_content.AnchoredPosition.Y, 3);
         Assert.Equal(new[] { 1 }, m_changes);
     }
+
+    [Fact]
+    public void A_page_component_without_a_scroll_view_says_so_and_does_nothing()
+    {
+        using var log = LogCapture.Begin();
+        var view = Panel("Alone", Canvas.Transform, new Vector2(600, 300), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var pages = view.SceneObject.AddComponent<ScrollPage>();
+        Frames(1);
+        pages.NextPage();
+        DragLeft(300);
+        Settle();
+
+        Assert.Equal(["ScrollPage on Alone has no scroll view beside it"], log.Lines(LogLevel.Error));
+        Assert.Equal(0, pages.CurPage);
+    }
 }
