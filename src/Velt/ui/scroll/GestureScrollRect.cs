@@ -37,7 +37,7 @@ public class GestureScrollRect : ScrollView, IPointerClickReceiver, IPointerUpRe
     private Vector3 m_anchorPositionWithoutScale;
     // Where the pinch (or zoom) is centred, from the viewport's centre, in the viewport's units: the content point there stays put.
     private Vector2 m_zoomFocus;
-    // A zoom asked for by the wheel or a touchpad and not applied yet, because it is still below the smallest step; 0 for none.
+    // The scale the wheel or a touchpad asked for and not applied yet, being still below the smallest step; 0 for none.
     private float m_zoomRequest;
     private Sequence? m_moveCenterSequence;
     private int m_dragFighter;
@@ -91,6 +91,8 @@ public class GestureScrollRect : ScrollView, IPointerClickReceiver, IPointerUpRe
     public override void OnBeginDrag(PointerEvent pointer)
     {
         KillCentring();
+        // A drag or pinch starts from the scale it finds: a wheel zoom too small to show is dropped.
+        m_zoomRequest = 0;
         var touches = Input.TouchCount;
         m_dragFighter += touches;
         if (m_dragStep == DragStep.Draging)
@@ -156,15 +158,11 @@ public class GestureScrollRect : ScrollView, IPointerClickReceiver, IPointerUpRe
         if (m_dragStep != DragStep.Unknow || Content is not { } content)
             return;
         KillCentring();
-        var (low, high) = ScaleRange();
-        if (m_zoomRequest == 0)
-        {
-            BeginZoom(pointer.Position, pointer.CurrentRayCast?.Canvas.EffectiveCamera);
-            m_zoomRequest = m_beginScale;
-        }
-        m_zoomRequest = Math.Clamp(m_zoomRequest * pointer.ZoomFactor, low, high);
-        ProcessScale(m_zoomRequest);
+        BeginZoom(pointer.Position, pointer.CurrentRayCast?.Canvas.EffectiveCamera);
         // Steps too small to show add up until they make one that does.
+        var (low, high) = ScaleRange();
+        m_zoomRequest = Math.Clamp((m_zoomRequest > 0 ? m_zoomRequest : m_beginScale) * pointer.ZoomFactor, low, high);
+        ProcessScale(m_zoomRequest);
         if (content.LocalScale.X == m_zoomRequest)
             m_zoomRequest = 0;
     }

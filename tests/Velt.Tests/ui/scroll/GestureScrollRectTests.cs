@@ -243,6 +243,21 @@ public sealed class GestureScrollRectTests : PointerStage
         Input.FeedZoom(1.006f);
         Mouse(pointer.X, pointer.Y, false);
         Assert.Equal(Input.WheelZoomStep * MathF.Pow(1.006f, 4), Scale, 4);
+
+        // A zoom left below the smallest step does not outlive a drag, nor take the content back to where it was before it.
+        var scale = Scale;
+        Input.FeedZoom(1.015f);
+        Mouse(pointer.X, pointer.Y, false);
+        m_view.Inertia = false;
+        MouseDrag(pointer.Y, FrameTime, pointer.X, pointer.X - 10, pointer.X - 60);
+        before = ContentAt(pointer);
+        Input.FeedZoom(1.015f);
+        Mouse(pointer.X, pointer.Y, false);
+        Assert.Equal(scale, Scale);
+        Input.FeedZoom(1.01f);
+        Mouse(pointer.X, pointer.Y, false);
+        Assert.Equal(scale * 1.015f * 1.01f, Scale, 4);
+        AssertNear(before, ContentAt(pointer), 0.01f);
     }
 
     [Fact]
