@@ -6,7 +6,8 @@ namespace Velt.Engine.Desktop;
 
 /// <summary>
 /// Feeds the engine's <see cref="Input"/> from the window's mouse, keyboard and wheel, as edges: what
-/// went down and up since the last poll, also when it went down and up again in between.
+/// went down and up since the last poll, also when it went down and up again in between. A pinch that
+/// Raylib's gestures report (two fingers on a touchpad or a touch screen) becomes a zoom.
 /// </summary>
 internal sealed class InputReader : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class InputReader : IDisposable
     private readonly X11ButtonTaps? m_taps = X11ButtonTaps.TryOpen();
     private readonly bool[] m_keysDown = new bool[(int)s_keys.Max() + 1];
     private bool m_mouseDown;
+    private TouchpadPinch m_pinch;
 
     public void Feed(int screenHeight)
     {
@@ -30,6 +32,12 @@ internal sealed class InputReader : IDisposable
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             Input.FeedScroll(wheel);
+
+        // Raylib gives the vector between the pinching fingers; the zoom is how much it grew.
+        var pinching = Raylib.IsGestureDetected(Gesture.PinchIn) || Raylib.IsGestureDetected(Gesture.PinchOut);
+        var zoom = m_pinch.Next(pinching, Raylib.GetGesturePinchVector().Length());
+        if (zoom != 1)
+            Input.FeedZoom(zoom);
     }
 
     public void Dispose() => m_taps?.Dispose();

@@ -128,4 +128,18 @@ public sealed class WindowInputTests : WindowTest
         XInput.Run("click", "5");
         FramesUntil(() => Input.ScrollDelta.Y < 0, "the wheel turned towards the user");
     }
+
+    [SkippableFact]
+    public void The_wheel_with_control_held_arrives_as_a_zoom()
+    {
+        Window.RunFrame();
+        XInput.MoveTo(Title, 100, 100);
+        XInput.Run("keydown", "Control_L");
+        XInput.Run("click", "4");
+        FramesUntil(() => Input.Zoom > 1, "the wheel zoomed in");
+        XInput.Run("click", "5");
+        FramesUntil(() => Input.Zoom < 1, "the wheel zoomed out");
+        XInput.Run("keyup", "Control_L");
+        Assert.Equal(0, Input.ScrollDelta.Y);
+    }
 }

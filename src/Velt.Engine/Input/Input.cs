@@ -11,12 +11,17 @@ namespace Velt.Engine;
 /// the one after, so a quick click still clicks. Positions are screen pixels
 /// from the lower-left corner. The mouse is finger 0; holding <see cref="PinchModifier"/> while it is
 /// down adds finger 1 mirrored around the point where that finger came down, so two-finger gestures
-/// can be made with one mouse. Main thread only.
+/// can be made with one mouse; with it held the wheel zooms instead of scrolling. A touch screen (or a
+/// test) feeds its fingers from 2 up, and a touchpad its pinch as <see cref="FeedZoom"/>. Main thread only.
 /// </summary>
 public static class Input
 {
     private const int KeySlots = 512;
     private const int MaxTypedCharacters = 64;
+
+    // A frame's zoom stays within these, so that a runaway feed gives a large factor, never infinity or zero.
+    private const float MinZoom = 1f / 1024;
+    private const float MaxZoom = 1024f;
 
     // Mouse edges fed and not yet shown: one is shown per frame; beyond this many, whole clicks are dropped.
     private const int MaxPointerEdges = 8;
@@ -29,7 +34,9 @@ public static class Input
     private static readonly bool[] s_keysReleased = new bool[KeySlots];
     private static readonly char[] s_typedFed = new char[MaxTypedCharacters];
     private static readonly char[] s_typed = new char[MaxTypedCharacters];
-    private static readonly Touch[] s_touches = new Touch[2];
+    private static readonly Finger[] s_screenFingers = new Finger[MaxScreenFingers];
+    private static readonly (Vector2 Position, bool Down)[] s_screenFed = new (Vector2, bool)[MaxScreenFingers];
+    private static readonly Touch[] s_touches = new Touch[2 + MaxScreenFingers];
     private static int s_typedFedCount;
     private static int s_typedCount;
     private static int s_touchCount;
@@ -37,18 +44,31 @@ public static class Input
     private static bool s_pointerDownFed;
     private static int s_pointerEdgesPending;
     private static Vector2 s_scrollFed;
+    private static float s_zoomFed = 1f;
     private static Finger s_mouseFinger;
     private static Finger s_pinchFinger;
     private static Vector2 s_pinchCentre;
 
-    /// <summary>The key that, held with the mouse down, simulates a second finger.</summary>
+    /// <summary>The key that, held with the mouse down, simulates a second finger, and held with the wheel zooms.</summary>
     public const Key PinchModifier = Key.LeftControl;
+
+    /// <summary>Fingers of a touch screen: ids <see cref="FirstScreenFinger"/> and the next ones.</summary>
+    public const int MaxScreenFingers = 8;
+
+    /// <summary>The id of a touch screen's first finger: 0 is the mouse and 1 the mirrored finger.</summary>
+    public const int FirstScreenFinger = 2;
+
+    /// <summary>The zoom of one step of the wheel turned away from the user with <see cref="PinchModifier"/> held.</summary>
+    public const float WheelZoomStep = 1.1f;
 
     /// <summary>Where the mouse is, pressed or not.</summary>
     public static Vector2 MousePosition { get; private set; }
 
     /// <summary>Wheel movement this frame: y up is away from the user, x for sideways wheels.</summary>
     public static Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>This frame's zoom gesture as a factor of the size: above 1 zooms in, 1 is none.</summary>
+    public static float Zoom { get; private set; } = 1f;
 
     public static int TouchCount => s_touchCount;
 
@@ -100,6 +120,29 @@ public static class Input
 
     public static void FeedScroll(Vector2 delta) => s_scrollFed += delta;
 
+    /// <summary>
+    /// A touch screen's finger <paramref name="fingerId"/> (from <see cref="FirstScreenFinger"/>) down at
+    /// <paramref name="position"/>, or lifted. The next frame shows the state fed last.
+    /// </summary>
+    public static void FeedTouch(int fingerId, Vector2 position, bool down)
+    {
+        var slot = fingerId - FirstScreenFinger;
+        if ((uint)slot >= MaxScreenFingers)
+            throw new ArgumentOutOfRangeException(nameof(fingerId), fingerId,
+                $"a touch screen's fingers are {FirstScreenFinger} to {FirstScreenFinger + MaxScreenFingers - 1}");
+        s_screenFed[slot] = (position, down);
+    }
+
+    /// <summary>
+    /// A touchpad's pinch since the last feed, as the factor by which the fingers' distance grew. Factors
+    /// fed between two frames multiply; one that is not a finite number above zero is dropped.
+    /// </summary>
+    public static void FeedZoom(float factor)
+    {
+        if (factor > 0 && float.IsFinite(factor))
+            s_zoomFed = Math.Clamp(s_zoomFed * factor, MinZoom, MaxZoom);
+    }
+
     /// <summary>A typed character (one UTF-16 unit; a character beyond the basic plane comes as its two halves).</summary>
     public static void FeedCharacter(char character)
     {
@@ -121,6 +164,13 @@ public static class Input
         s_typedFedCount = 0;
         ScrollDelta = s_scrollFed;
         s_scrollFed = Vector2.Zero;
+        Zoom = s_zoomFed;
+        s_zoomFed = 1f;
+        if (s_keys[(int)PinchModifier] && ScrollDelta.Y != 0)
+        {
+            Zoom = Math.Clamp(Zoom * MathF.Pow(WheelZoomStep, ScrollDelta.Y), MinZoom, MaxZoom);
+            ScrollDelta = Vector2.Zero;
+        }
         MousePosition = s_pointerFed;
 
         var mouseDown = s_mouseFinger.Down;
@@ -138,6 +188,11 @@ public static class Input
         s_touchCount = 0;
         AddTouch(0, s_mouseFinger);
         AddTouch(1, s_pinchFinger);
+        for (var i = 0; i < MaxScreenFingers; i++)
+        {
+            s_screenFingers[i].Update(s_screenFed[i].Down, s_screenFed[i].Position);
+            AddTouch(FirstScreenFinger + i, s_screenFingers[i]);
+        }
     }
 
     internal static void Reset()
@@ -155,6 +210,10 @@ public static class Input
         s_pointerDownFed = false;
         s_pointerEdgesPending = 0;
         s_scrollFed = Vector2.Zero;
+        s_zoomFed = 1f;
+        Zoom = 1f;
+        Array.Clear(s_screenFingers);
+        Array.Clear(s_screenFed);
         s_mouseFinger = default;
         s_pinchFinger = default;
         s_pinchCentre = Vector2.Zero;

@@ -192,6 +192,53 @@ public sealed class InputTests : EngineTest
     }
 
     [Fact]
+    public void Touch_screen_fingers_follow_the_mouse_and_the_mirrored_finger_and_ids_outside_their_range_are_refused()
+    {
+        Input.FeedPointer(new Vector2(1, 1), true);
+        Input.FeedTouch(3, new Vector2(30, 30), true);
+        Input.FeedTouch(2, new Vector2(20, 20), true);
+        Frame();
+        Assert.Equal("0 Began 1,1 d0,0 p1,1 | 2 Began 20,20 d0,0 p20,20 | 3 Began 30,30 d0,0 p30,30", Touches());
+
+        Input.FeedPointer(new Vector2(1, 1), false);
+        Input.FeedTouch(2, new Vector2(25, 20), true);
+        Input.FeedTouch(3, new Vector2(30, 30), false);
+        Frame();
+        Assert.Equal("0 Ended 1,1 d0,0 p1,1 | 2 Moved 25,20 d5,0 p20,20 | 3 Ended 30,30 d0,0 p30,30", Touches());
+        Frame();
+        Assert.Equal("2 Stationary 25,20 d0,0 p20,20", Touches());
+
+        foreach (var id in new[] { 0, 1, Input.FirstScreenFinger + Input.MaxScreenFingers, -1 })
+            Assert.Throws<ArgumentOutOfRangeException>(() => Input.FeedTouch(id, Vector2.Zero, true));
+    }
+
+    [Fact]
+    public void The_wheel_with_the_pinch_modifier_zooms_instead_of_scrolling_and_fed_zooms_multiply_within_bounds()
+    {
+        Input.FeedKey(Input.PinchModifier, true);
+        Input.FeedScroll(new Vector2(0, 2));
+        Frame();
+        Assert.Equal(Input.WheelZoomStep * Input.WheelZoomStep, Input.Zoom, 5);
+        Assert.Equal(Vector2.Zero, Input.ScrollDelta);
+        Frame();
+        Assert.Equal(1f, Input.Zoom);
+
+        Input.FeedKey(Input.PinchModifier, false);
+        Input.FeedZoom(1.5f);
+        Input.FeedZoom(2f);
+        foreach (var bad in new[] { 0f, -1f, float.NaN, float.PositiveInfinity })
+            Input.FeedZoom(bad);
+        Frame();
+        Assert.Equal(3f, Input.Zoom);
+
+        // A runaway wheel or touchpad gives a large zoom, never infinity.
+        Input.FeedKey(Input.PinchModifier, true);
+        Input.FeedScroll(new Vector2(0, 1e6f));
+        Frame();
+        Assert.True(float.IsFinite(Input.Zoom) && Input.Zoom > 100);
+    }
+
+    [Fact]
     public void A_behaviour_sees_this_frames_input_and_a_reset_forgets_it()
     {
         var watcher = new SceneObject("Watcher").AddComponent<TouchWatcher>();

@@ -1,31 +1,22 @@
 using System.Numerics;
 using Velt.Engine;
-using Velt.Engine.Desktop;
 using Velt.Engine.Desktop.Tests;
 
 namespace Velt.Tests.Core;
 
-/// <summary>
-/// The demo's inventory screen in a real window (under Xvfb where there is no screen). The click and
-/// the drag are scripted: fed to the event system in frames that read no window input; the window opens on
-/// a display of this project's own, so the simulated pointer and keys of other window tests never reach it
-/// (nor does it take their focus); the pictures are the window's own.
-/// </summary>
+using static DemoWindow;
+
+/// <summary>The demo's screens in a real window, with scripted clicks, drags and pinches; the pictures are the window's own.</summary>
 public sealed class DemoWindowTests
 {
-    private const string Title = "Velt demo test";
-    // The demo is laid out for 1136 x 640; the window shows it at half the size.
-    private const int Width = 568;
-    private const int Height = 320;
+    private static Transform Layer => UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
 
     [SkippableFact]
-    public void The_inventory_screen_draws_as_its_reference_and_after_a_scripted_drag_of_its_list() => InWindow(window =>
+    public void The_inventory_screen_draws_as_its_reference_and_after_a_scripted_drag_of_its_list() => Run(window =>
     {
-        var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
-
         // The start button's centre, 55 pixels below the window's (y up from the bottom).
         Scripted(new Vector2(Width / 2f, Height / 2f - 55), new Vector2(Width / 2f, Height / 2f - 55));
-        var list = layer.Find("InventoryView/Inventory/List")!.SceneObject.GetComponent<RecyclingListView>()!;
+        var list = Layer.Find("InventoryView/Inventory/List")!.SceneObject.GetComponent<RecyclingListView>()!;
         Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-inventory");
 
         // The list's middle dragged up by 140 pixels (280 units) and let go. Without inertia it stays
@@ -43,7 +34,7 @@ public sealed class DemoWindowTests
     /// stands still while the window draws, and moves only in the scripted frames, so the frame shown is always the same.
     /// </summary>
     [SkippableFact]
-    public void The_chat_screen_draws_as_its_reference_at_two_frames_of_its_emoticons() => InWindow(window =>
+    public void The_chat_screen_draws_as_its_reference_at_two_frames_of_its_emoticons() => Run(window =>
     {
         // The chat button's centre: 107 pixels left of the window's and 55 below.
         Scripted(new Vector2(Width / 2f - 107, Height / 2f - 55), new Vector2(Width / 2f - 107, Height / 2f - 55));
@@ -56,49 +47,37 @@ public sealed class DemoWindowTests
         Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-chat-next-frame");
     });
 
-    /// <summary>Runs <paramref name="test"/> on the booted demo in a window (on the project's own display), skipping when no display can be opened.</summary>
-    private static void InWindow(Action<DesktopWindow> test)
+    [SkippableFact]
+    public void The_map_zoomed_in_by_a_two_finger_pinch_draws_as_its_reference() => Run(window =>
     {
-        using var game = BootedGame.CopyOf(DemoGameTests.DemoFolder);
-        DesktopWindow window;
-        try
+        var button = DemoGameTests.CentreOf(Layer.Find("MainView/Panel/MapButton")!);
+        Scripted(button, button);
+        var viewport = Layer.Find("MapView/Map/Viewport")!;
+        var centre = DemoGameTests.CentreOf(viewport);
+        WithoutWindowInput(() =>
         {
-            window = DesktopWindow.Open(new WindowSettings(Title, Width, Height) { Resizable = false, Sound = false });
-        }
-        catch (DisplayUnavailableException e)
-        {
-            Skip.If(true, e.Message);
-            throw;
-        }
-        using (window)
-        {
-            App.RunInBackground = true;
-            game.BootFirstScene();
-            test(window);
-        }
-    }
-
-    /// <summary>The mouse pressed at the first point, moved through the others and let go at the last, a frame each.</summary>
-    private static void Scripted(params Vector2[] points)
-    {
-        var backend = EngineLoop.Backend;
-        EngineLoop.Backend = null;
-        try
-        {
-            foreach (var point in points)
+            foreach (var apart in new[] { 80f, 100, 150, 180 })
             {
-                Input.FeedPointer(point, pressed: true);
+                Input.FeedTouch(2, centre - new Vector2(apart / 2, 0), true);
+                Input.FeedTouch(3, centre + new Vector2(apart / 2, 0), true);
                 BootedGame.Step();
             }
-            Input.FeedPointer(points[^1], pressed: false);
+            Input.FeedTouch(2, default, false);
+            Input.FeedTouch(3, default, false);
             BootedGame.Step();
-            // Then away from every control, so nothing shows hovered.
-            Input.FeedPointer(Vector2.Zero, pressed: false);
-            BootedGame.Step();
-        }
-        finally
-        {
-            EngineLoop.Backend = backend;
-        }
-    }
+        });
+        Assert.Equal(1.8f, viewport.SceneObject.GetComponent<GestureScrollRect>()!.Content!.LocalScale.X, 3);
+        Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-map-zoomed");
+    });
+
+    [SkippableFact]
+    public void The_shop_after_a_flick_to_page_2_draws_as_its_reference() => Run(window =>
+    {
+        var button = DemoGameTests.CentreOf(Layer.Find("MainView/Panel/ShopButton")!);
+        Scripted(button, button);
+        var pages = Layer.Find("ShopView/Shop/Pages")!;
+        WithoutWindowInput(() => DemoMapAndShopTests.FlickLeft(DemoGameTests.CentreOf(pages)));
+        Assert.Equal(1, pages.SceneObject.GetComponent<ScrollPage>()!.CurPage);
+        Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-shop-page-2");
+    });
 }

@@ -6,10 +6,13 @@ local highScore = require('App.HighScore')
 local Inventory = require('App.Inventory')
 local Chat = require('App.Chat')
 local Update = require('App.Update')
+local Map = require('App.Map')
+local Shop = require('App.Shop')
 
 local view
 local inventory
 local chat
+local screens = {}
 
 -- The text label of the object at `path` under `root`.
 local function label(root, path)
@@ -84,6 +87,17 @@ function Main()
       chat = nil
     end)
   end)
+  -- Map and Shop each open a screen of their own over the first one; its Back button closes it.
+  for name, screen in pairs({ Map = Map, Shop = Shop }) do
+    label(panel, name .. 'Button/Text').Text = name
+    panel.Transform:Find(name .. 'Button').SceneObject:AddComponent(E.Button).Clicked:Add(function()
+      if screens[name] then return end
+      screens[name] = screen.Show(layer, function()
+        screens[name].SceneObject:Destroy()
+        screens[name] = nil
+      end)
+    end)
+  end
   Update.Run(layer)
 end
 
@@ -98,6 +112,7 @@ function OnApplicationQuit()
   Velt.SoundManager.Instance:StopBackground()
   if inventory then inventory.SceneObject:Destroy() end
   if chat then chat.SceneObject:Destroy() end
+  for _, screen in pairs(screens) do screen.SceneObject:Destroy() end
   Update.Close()
   E.Log.Info('demo: bye')
 end

@@ -110,8 +110,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Draws a list of its own: a root canvas, or a nested one overriding the sorting.</summary>
     internal bool DrawsOnItsOwn => m_overrideSorting || IsRootCanvas;
 
-    /// <summary>The render mode and camera that count: a nested canvas uses its root's.</summary>
-    internal Camera? EffectiveCamera
+    /// <summary>The camera that draws this canvas (a nested canvas uses its root's); null for an overlay, whose world is the screen.</summary>
+    public Camera? EffectiveCamera
     {
         get
         {

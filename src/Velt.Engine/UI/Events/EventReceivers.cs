@@ -56,3 +56,9 @@ public interface IScrollReceiver : IEventReceiver
 {
     void OnScroll(PointerEvent pointer);
 }
+
+/// <summary>A zoom gesture over this object: the wheel with the pinch modifier, or a touchpad's pinch.</summary>
+public interface IZoomReceiver : IEventReceiver
+{
+    void OnZoom(PointerEvent pointer);
+}

@@ -7,7 +7,7 @@ namespace Velt.Engine;
 /// frame, once <see cref="Input"/> has read the devices, the event system ray casts each pointer into
 /// all ray casters (using what the canvases drew last) and calls the receivers:
 /// enter and exit along the hierarchy of the front-most hit, then down, drag (after the threshold),
-/// up, click, drop and end drag, each on the first receiver up the hierarchy. Main thread only.
+/// up, click, drop, end drag, wheel and zoom, each on the first receiver up the hierarchy. Main thread only.
 /// </summary>
 public static class EventSystem
 {
@@ -131,7 +131,7 @@ public static class EventSystem
             else if (down)
                 s_pointers.Add(new PointerSample(touch.FingerId, touch.Position, true));
         }
-        s_pointers.Insert(0, new PointerSample(0, Input.MousePosition, mouseDown, Input.ScrollDelta));
+        s_pointers.Insert(0, new PointerSample(0, Input.MousePosition, mouseDown, Input.ScrollDelta, Input.Zoom));
     }
 
     /// <summary>Every pointer no longer listed leaves, then every listed one is updated.</summary>
@@ -177,12 +177,13 @@ public static class EventSystem
         BackKeyPressed = null;
     }
 
-    /// <summary>One listed pointer: what it is over, then press, drag, release and wheel in that order.</summary>
+    /// <summary>One listed pointer: what it is over, then press, drag, release, wheel and zoom in that order.</summary>
     private static void Update(PointerEvent state, PointerSample sample)
     {
         state.Delta = sample.Position - state.Position;
         state.Position = sample.Position;
         state.ScrollDelta = sample.Scroll;
+        state.ZoomFactor = sample.Zoom;
         var target = RayCast(state);
         Hover(state, target);
         if (sample.Pressed && !state.IsPressed)
@@ -193,6 +194,8 @@ public static class EventSystem
             Release(state, target);
         if (sample.Scroll != Vector2.Zero)
             ExecuteUpward(target, state, PointerEvents.Scroll);
+        if (sample.Zoom != 1f)
+            ExecuteUpward(target, state, PointerEvents.Zoom);
     }
 
     /// <summary>A pointer no longer listed: a lifted finger is released where it was, then leaves everything it was over.</summary>
@@ -200,6 +203,7 @@ public static class EventSystem
     {
         state.Delta = Vector2.Zero;
         state.ScrollDelta = Vector2.Zero;
+        state.ZoomFactor = 1f;
         var target = RayCast(state);
         if (state.IsPressed)
             Release(state, target);

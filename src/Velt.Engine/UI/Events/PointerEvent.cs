@@ -22,6 +22,9 @@ public sealed class PointerEvent
     /// <summary>This frame's wheel movement.</summary>
     public Vector2 ScrollDelta { get; internal set; }
 
+    /// <summary>This frame's zoom gesture as a factor of the size (1: none); the mouse's pointer only.</summary>
+    public float ZoomFactor { get; internal set; } = 1f;
+
     public bool IsPressed { get; internal set; }
 
     /// <summary>The receiver of the press (the first down receiver up the hierarchy, else the first click receiver), which gets the release.</summary>

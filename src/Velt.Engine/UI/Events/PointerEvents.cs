@@ -13,4 +13,5 @@ public static class PointerEvents
     public static readonly Action<IEndDragReceiver, PointerEvent> EndDrag = static (r, e) => r.OnEndDrag(e);
     public static readonly Action<IDropReceiver, PointerEvent> Drop = static (r, e) => r.OnDrop(e);
     public static readonly Action<IScrollReceiver, PointerEvent> Scroll = static (r, e) => r.OnScroll(e);
+    public static readonly Action<IZoomReceiver, PointerEvent> Zoom = static (r, e) => r.OnZoom(e);
 }
