@@ -1,0 +1,29 @@
+using System.Net.Sockets;
+
+namespace Velt.Sfs2x.Server;
+
+/// <summary>A client on a TCP socket: packets back to back in both directions.</summary>
+internal sealed class TcpConnection(SFSServer server, int id, Socket socket) : ServerConnection(server, id)
+{
+    private readonly NetworkStream m_stream = new(socket, ownsSocket: true);
+
+    protected override string Transport => "TCP";
+
+    protected override ValueTask<int> ReceiveAsync(Memory<byte> buffer) => m_stream.ReadAsync(buffer, Closing);
+
+    protected override ValueTask SendAsync(byte[] packet) => m_stream.WriteAsync(packet, Closing);
+
+    protected override Task CloseTransportAsync()
+    {
+        try
+        {
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Already gone.
+        }
+        m_stream.Dispose();
+        return Task.CompletedTask;
+    }
+}
