@@ -35,7 +35,11 @@ public sealed partial class SFSServer
 
     internal void Ended(ServerConnection connection, string? fault)
     {
-        connection.Abort();
+        // A client that only stopped sending still reads what was answered before.
+        if (fault != null)
+            connection.Abort();
+        else
+            connection.Close();
         Log($"connection {connection.Id} closed{(fault != null ? ": " + fault : "")}");
         var user = connection.User;
         if (user == null || user.Connection != connection)

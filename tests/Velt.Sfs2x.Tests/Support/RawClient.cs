@@ -83,6 +83,9 @@ internal sealed class RawClient : IDisposable
         return answer.GetSFSObject("p");
     }
 
+    /// <summary>Sends nothing more (the server reads the end) but still reads.</summary>
+    public void EndSending() => m_socket.Shutdown(SocketShutdown.Send);
+
     /// <summary>Goes away as a lost network would: a reset, no notice.</summary>
     public void Vanish()
     {
