@@ -65,7 +65,7 @@ internal sealed unsafe class LuaHandlers(string serverFolder, Action<string> log
         {
             m_users.Remove(user.Id);
             table.Dispose();
-            throw new LoginRefusedException(failure.Message);
+            throw new LoginRefusedException(failure.ScriptMessage);
         }
     }
 
@@ -140,7 +140,7 @@ internal sealed unsafe class LuaHandlers(string serverFolder, Action<string> log
         }
         catch (LuaException e)
         {
-            throw Fail($"{display} failed for {user}: {e.LuaMessage}", e.LuaTraceback);
+            throw Fail($"{display} failed for {user}: {e.LuaMessage}", e.LuaTraceback, e.LuaMessage);
         }
         catch (LuaBindingException e)
         {
@@ -152,13 +152,17 @@ internal sealed unsafe class LuaHandlers(string serverFolder, Action<string> log
         }
     }
 
-    private HandlerFailure Fail(string message, string traceback = "")
+    private HandlerFailure Fail(string message, string traceback = "", string? scriptMessage = null)
     {
         m_log(traceback.Length > 0 ? $"{message}\n{traceback}" : message);
-        return new HandlerFailure(message);
+        return new HandlerFailure(message, scriptMessage ?? message);
     }
 
-    private sealed class HandlerFailure(string message) : Exception(message);
+    /// <summary>A handler that failed (logged already); <see cref="ScriptMessage"/> is the script's own error text.</summary>
+    private sealed class HandlerFailure(string message, string scriptMessage) : Exception(message)
+    {
+        public string ScriptMessage { get; } = scriptMessage;
+    }
 
     // server.push(user, command, params): false once the user's session has ended.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
