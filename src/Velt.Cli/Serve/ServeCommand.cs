@@ -37,7 +37,7 @@ internal static class ServeCommand
         var gameServer = new Option<bool>("--game-server")
         {
             Description = $"Also runs a game server: login, logout, ping and extension requests answered by the game's {GameServer.FolderName}/*.lua handlers, "
-                + $"over TCP on --game-port and over WebSocket at {GameServer.WebSocketPath} on the HTTP port. GAME must be a source folder.",
+                + $"over TCP on --game-port and over WebSocket at {GameServer.WebSocketPath} on the HTTP port. GAME must be a source folder. Default: off.",
         };
         var gamePort = PortOption("--game-port", DefaultGamePort, "The game server's TCP port on 127.0.0.1");
 
