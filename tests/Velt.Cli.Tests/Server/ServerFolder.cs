@@ -43,7 +43,8 @@ internal sealed class ServerFolder : IDisposable
     public void Dispose()
     {
         m_server?.Dispose();
-        Directory.Delete(Game, recursive: true);
+        if (Directory.Exists(Game))
+            Directory.Delete(Game, recursive: true);
     }
 
     /// <summary>Keeps each line written, as the command's output would show it.</summary>
