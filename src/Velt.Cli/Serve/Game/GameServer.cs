@@ -39,6 +39,8 @@ internal sealed class GameServer : IDisposable
             lock (output)
                 output.WriteLine($"velt serve: game server: {text}");
         }
+        if (options.Users.Count == 0 && !options.AnyUser)
+            Log($"no users in {GameServerSettings.FileName} and anyUser is off: every login will be refused");
         var server = new SFSServer(options, new LuaHandlers(folder, Log), Log);
         try
         {
