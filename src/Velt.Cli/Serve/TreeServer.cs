@@ -42,6 +42,8 @@ internal sealed class TreeServer : IAsyncDisposable
         if (gameServer != null)
         {
             m_app.UseWebSockets();
+            // Its WebSocket clients would hold the host's shutdown open until they leave.
+            m_app.Lifetime.ApplicationStopping.Register(gameServer.Dispose);
             m_app.Map(GameServer.WebSocketPath, async context =>
             {
                 if (!context.WebSockets.IsWebSocketRequest)

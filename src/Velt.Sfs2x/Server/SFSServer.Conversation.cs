@@ -22,25 +22,23 @@ public sealed partial class SFSServer
 
     internal void Handle(ServerConnection connection, SFSMessage message)
     {
+        if (connection.IsClosed)
+            return;
         try
         {
             Answer(connection, message);
         }
         catch (SFSProtocolException fault)
         {
-            connection.Abort();
-            Log($"connection {connection.Id} closed by the server: {fault.Message}");
+            connection.Close(fault.Message);
         }
     }
 
     internal void Ended(ServerConnection connection, string? fault)
     {
-        // A client that only stopped sending still reads what was answered before.
-        if (fault != null)
-            connection.Abort();
-        else
-            connection.Close();
         Log($"connection {connection.Id} closed{(fault != null ? ": " + fault : "")}");
+        // A client that only stopped sending still reads what was answered before.
+        connection.Close();
         var user = connection.User;
         if (user == null || user.Connection != connection)
             return;

@@ -22,6 +22,7 @@ public sealed partial class SFSServer : IDisposable
     private readonly ConcurrentDictionary<ServerConnection, Task> m_connections = new();
     private TcpListener? m_listener;
     private int m_nextConnectionId;
+    private int m_disposed;
 
     public SFSServer(ServerOptions options, IServerHandlers handlers, Action<string> log)
     {
@@ -83,8 +84,11 @@ public sealed partial class SFSServer : IDisposable
         return true;
     }
 
+    /// <summary>Closes every connection and stops the server thread; the handlers stop last. A second call does nothing.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref m_disposed, 1) == 1)
+            return;
         m_listener?.Stop();
         foreach (var connection in m_connections.Keys)
             connection.Abort();

@@ -16,6 +16,8 @@ internal abstract class ServerConnection(SFSServer server, int id)
     /// <summary>Packets a client may leave unread before the server gives up on it.</summary>
     private const int PendingLimit = 10_000;
 
+    private static readonly TimeSpan s_closeWait = TimeSpan.FromSeconds(1);
+
     private readonly Channel<byte[]> m_outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource m_closing = new();
     private int m_pending;
@@ -30,6 +32,9 @@ internal abstract class ServerConnection(SFSServer server, int id)
     /// <summary>The client said it leaves (manual disconnection): no session is held for it.</summary>
     public bool Leaving { get; set; }
 
+    /// <summary>The server has closed it (or is closing it): nothing more it sends is handled.</summary>
+    public bool IsClosed => m_closed;
+
     protected abstract string Transport { get; }
 
     protected CancellationToken Closing => m_closing.Token;
@@ -42,6 +47,10 @@ internal abstract class ServerConnection(SFSServer server, int id)
         var fault = await ReadAsync();
         server.Post(() => server.Ended(this, fault));
         await writing;
+        // Closing with the client's bytes unread would reset the connection and could lose the last answers.
+        if (fault != null)
+            await DrainAsync();
+        DisposeTransport();
     }
 
     /// <summary>Queues a message; false when the connection is closed or its client has stopped reading.</summary>
@@ -57,7 +66,7 @@ internal abstract class ServerConnection(SFSServer server, int id)
         return m_outgoing.Writer.TryWrite(PacketWriter.Write(message.ToObject(), server.Options.CompressionThreshold, PacketReader.DefaultMaxPayloadSize));
     }
 
-    /// <summary>Sends what is queued, then closes; the reason is logged when the server thread learns the connection ended.</summary>
+    /// <summary>Sends what is queued, then closes; <paramref name="reason"/>, when given, is logged as the server's.</summary>
     public void Close(string? reason = null)
     {
         if (m_closed)
@@ -80,7 +89,10 @@ internal abstract class ServerConnection(SFSServer server, int id)
 
     protected abstract ValueTask SendAsync(byte[] packet);
 
-    protected abstract Task CloseTransportAsync();
+    /// <summary>Tells the client nothing more comes (a FIN, a WebSocket close); reading goes on until its side ends.</summary>
+    protected abstract Task EndSendingAsync();
+
+    protected abstract void DisposeTransport();
 
     // Returns the fault that ended the connection, or null when the client went or the server closed it.
     private async Task<string?> ReadAsync()
@@ -132,8 +144,24 @@ internal abstract class ServerConnection(SFSServer server, int id)
         finally
         {
             m_closed = true;
-            await CloseTransportAsync();
-            m_closing.Cancel();
+            await EndSendingAsync();
+            // The client gets a moment to close its side before reading is cut off.
+            m_closing.CancelAfter(s_closeWait);
+        }
+    }
+
+    private async Task DrainAsync()
+    {
+        var buffer = new byte[16384];
+        try
+        {
+            while (await ReceiveAsync(buffer) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is SFSProtocolException or IOException or SocketException or WebSocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // Whatever still came is dropped; the connection is ending.
         }
     }
 }

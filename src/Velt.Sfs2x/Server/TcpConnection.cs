@@ -13,17 +13,18 @@ internal sealed class TcpConnection(SFSServer server, int id, Socket socket) : S
 
     protected override ValueTask SendAsync(byte[] packet) => m_stream.WriteAsync(packet, Closing);
 
-    protected override Task CloseTransportAsync()
+    protected override Task EndSendingAsync()
     {
         try
         {
-            socket.Shutdown(SocketShutdown.Both);
+            socket.Shutdown(SocketShutdown.Send);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // Already gone.
         }
-        m_stream.Dispose();
         return Task.CompletedTask;
     }
+
+    protected override void DisposeTransport() => m_stream.Dispose();
 }

@@ -31,7 +31,7 @@ internal sealed class WebSocketConnection(SFSServer server, int id, WebSocket so
 
     protected override ValueTask SendAsync(byte[] packet) => socket.SendAsync((ReadOnlyMemory<byte>)packet, WebSocketMessageType.Binary, endOfMessage: true, Closing);
 
-    protected override async Task CloseTransportAsync()
+    protected override async Task EndSendingAsync()
     {
         try
         {
@@ -45,6 +45,7 @@ internal sealed class WebSocketConnection(SFSServer server, int id, WebSocket so
         {
             // The client is gone already; nothing to tell it.
         }
-        socket.Abort();
     }
+
+    protected override void DisposeTransport() => socket.Abort();
 }

@@ -27,6 +27,7 @@ public sealed partial class ServeGameServerTests : IDisposable
         var velt = VeltProcess.StartUntil(Path.Combine(m_root, "data"), line => (startLine = line).Contains("game server for zone", StringComparison.Ordinal),
             "serve", Path.Combine(m_root, "game"), "--port", "0", "--game-server", "--game-port", "0");
         VeltProcess.Result result;
+        var seen = new List<string>();
         try
         {
             var started = Started().Match(startLine);
@@ -43,6 +44,17 @@ public sealed partial class ServeGameServerTests : IDisposable
                 Assert.Equal(2, tcp.Response("tick").GetInt("n"));
             }
             await OverWebSocket(new Uri(started.Groups["ws"].Value));
+            // The request's line comes when the WebSocket has closed on both sides.
+            var reading = Task.Run(() =>
+            {
+                for (var line = velt.StandardOutput.ReadLine(); line != null; line = velt.StandardOutput.ReadLine())
+                {
+                    seen.Add(line);
+                    if (line.StartsWith("velt serve: GET /BlueBox/websocket 101", StringComparison.Ordinal))
+                        return;
+                }
+            });
+            await reading.WaitAsync(TimeSpan.FromSeconds(20));
         }
         finally
         {
@@ -50,10 +62,10 @@ public sealed partial class ServeGameServerTests : IDisposable
             result = VeltProcess.WaitFor(velt, []);
             velt.Dispose();
         }
-        Assert.Contains(result.Output, line => line.StartsWith("velt serve: game server: user 1 'alice' logged in to VeltDemo", StringComparison.Ordinal));
-        Assert.Contains(result.Output, line => line.Contains("A text WebSocket message", StringComparison.Ordinal));
-        Assert.Contains(result.Output, line => line.StartsWith("velt serve: GET /BlueBox/websocket 101", StringComparison.Ordinal));
-        Assert.DoesNotContain(result.Output, line => line.Contains("secret", StringComparison.Ordinal));
+        string[] output = [.. seen, .. result.Output];
+        Assert.Contains(output, line => line.StartsWith("velt serve: game server: user 1 'alice' logged in to VeltDemo", StringComparison.Ordinal));
+        Assert.Contains(output, line => line.Contains("A text WebSocket message", StringComparison.Ordinal));
+        Assert.DoesNotContain(output, line => line.Contains("secret", StringComparison.Ordinal));
     }
 
     // One packet per binary message each way, as the protocol's WebSocket clients speak it.
@@ -84,6 +96,7 @@ public sealed partial class ServeGameServerTests : IDisposable
         await socket.SendAsync("{}"u8.ToArray(), WebSocketMessageType.Text, true, limit.Token);
         var closing = await socket.ReceiveAsync(new byte[16], limit.Token);
         Assert.Equal(WebSocketMessageType.Close, closing.MessageType);
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, limit.Token);
     }
 
     [GeneratedRegex(@"on 127\.0\.0\.1:(?<port>\d+) \(TCP\) and (?<ws>ws://\S+),")]

@@ -39,6 +39,28 @@ public sealed class ServerReconnectionTests
     }
 
     [Fact]
+    public void TheLibrarysClientRetriesAndResumesAfterTheNetworkIsCut()
+    {
+        using var server = new TestServer(Options(10));
+        using var proxy = new CuttingProxy(server.Port);
+        var client = new SFSClient();
+        var events = new EventLog(client);
+        client.Connect("127.0.0.1", proxy.Port);
+        events.Next(SFSEvent.Connection);
+        client.Login("alice", "secret", TestServer.Zone);
+        events.Next(SFSEvent.Login);
+
+        proxy.Cut();
+        events.Next(SFSEvent.ConnectionRetry);
+        events.Next(SFSEvent.ConnectionResume);
+        client.SendExtensionRequest("echo", new SFSObject().PutInt("v", 3));
+        Assert.Equal("{(int) v: 3;}", events.Next(SFSEvent.ExtensionResponse).Params["params"]!.ToString());
+        Assert.Empty(server.Left);
+        client.Disconnect();
+        Assert.Equal("alice", server.Left.Take(Soon));
+    }
+
+    [Fact]
     public void TheSessionEndsWhenTheWindowRunsOutAndCannotBeResumedThen()
     {
         using var server = new TestServer(Options(1));
