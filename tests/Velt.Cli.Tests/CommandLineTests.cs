@@ -25,7 +25,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("run -h", "GAME", "--writable", "--headless", "--size", "--screenshot")]
     [InlineData("pack --help", "GAME_FOLDER", "PACKAGE_FILE", "--cache")]
     [InlineData("publish --help", "GAME", "OUTPUT", "--runtime")]
-    [InlineData("serve --help", "GAME", "--port", "--update-from")]
+    [InlineData("serve --help", "GAME", "--port", "--update-from", "--game-server", "--game-port")]
     public void Help_explains_every_command_and_every_option_with_its_default(string arguments, params string[] explained)
     {
         var run = VeltProcess.Run(Data, arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries));
@@ -74,6 +74,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("serve ROOT --port 65536", "velt serve: --port: takes a port from 0 to 65535, not \"65536\" (see velt serve --help)")]
     [InlineData("serve ROOT --port http", "velt serve: --port: takes a port from 0 to 65535, not \"http\" (see velt serve --help)")]
     [InlineData("serve ROOT --update-from ROOT/nowhere", "velt serve: --update-from: ROOT/nowhere: there is no such game package or game folder (see velt serve --help)")]
+    [InlineData("serve ROOT --game-port 9934", "velt serve: --game-port: only goes with --game-server (see velt serve --help)")]
+    [InlineData("serve ROOT --game-server --game-port 99999", "velt serve: --game-port: takes a port from 0 to 65535, not \"99999\" (see velt serve --help)")]
+    [InlineData("serve ROOT/file --game-server", "velt serve: --game-server: ROOT/file is a package; the game server needs the game's source folder, whose Server folder holds its handlers (see velt serve --help)")]
     [InlineData("pack", "velt pack: GAME_FOLDER is missing (see velt pack --help)")]
     [InlineData("pack ROOT", "velt pack: PACKAGE_FILE is missing (see velt pack --help)")]
     [InlineData("pack ROOT/nowhere game.zip", "velt pack: ROOT/nowhere: there is no such game folder (see velt pack --help)")]

@@ -6,13 +6,16 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
+using Velt.Cli.Serve.Game;
+using Velt.Sfs2x.Server;
 
 namespace Velt.Cli.Serve;
 
 /// <summary>
 /// The development server of a game's update: its tree at "/", and a second version at "/update/"
 /// when given, over HTTP on 127.0.0.1 with single byte ranges (206, 416), ETag, Last-Modified, HEAD
-/// and If-Range. Each request is logged in one line.
+/// and If-Range. Each request is logged in one line. With a game server, its WebSocket clients
+/// connect at <see cref="GameServer.WebSocketPath"/> on the same port.
 /// </summary>
 internal sealed class TreeServer : IAsyncDisposable
 {
@@ -20,7 +23,7 @@ internal sealed class TreeServer : IAsyncDisposable
 
     private readonly WebApplication m_app;
 
-    public TreeServer(ServedTree tree, ServedTree? update, int port, TextWriter log)
+    public TreeServer(ServedTree tree, ServedTree? update, int port, SFSServer? gameServer, TextWriter log)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -36,6 +39,22 @@ internal sealed class TreeServer : IAsyncDisposable
             lock (log)
                 log.WriteLine(line);
         });
+        if (gameServer != null)
+        {
+            m_app.UseWebSockets();
+            // Its WebSocket clients would hold the host's shutdown open until they leave.
+            m_app.Lifetime.ApplicationStopping.Register(gameServer.Dispose);
+            m_app.Map(GameServer.WebSocketPath, async context =>
+            {
+                if (!context.WebSockets.IsWebSocketRequest)
+                {
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    return;
+                }
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                await gameServer.ServeWebSocketAsync(socket);
+            });
+        }
         // A request delegate, not a lambda with parameters: those are bound by reflection, and velt compiles ahead of time.
         m_app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Head], context =>
         {

@@ -2,15 +2,15 @@ using Velt.Sfs2x.Data;
 
 namespace Velt.Sfs2x.Client;
 
-/// <summary>Reads the fields of a server answer; a missing or wrongly typed required field is a protocol fault, not a cast error.</summary>
+/// <summary>Reads the fields of a peer's message (a server answer, or a client request on the server side); a missing or wrongly typed required field is a protocol fault, not a cast error.</summary>
 internal static class AnswerFields
 {
     public static T Required<T>(SFSObject answer, string key) =>
         answer.TryGet(key, out var value) && value.Data is T typed
             ? typed
             : throw new SFSProtocolException(answer.TryGet(key, out var found)
-                ? $"The answer's '{key}' is {SFSDump.TypeName(found.Type)}, not {typeof(T).Name}."
-                : $"The answer has no '{key}'.");
+                ? $"The message's '{key}' is {SFSDump.TypeName(found.Type)}, not {typeof(T).Name}."
+                : $"The message has no '{key}'.");
 
     public static T? Optional<T>(SFSObject answer, string key) where T : class =>
         answer.ContainsKey(key) ? Required<T>(answer, key) : null;
@@ -23,6 +23,6 @@ internal static class AnswerFields
             short s => s,
             int i => i,
             long l and >= int.MinValue and <= int.MaxValue => (int)l,
-            _ => throw new SFSProtocolException($"The answer's '{key}' is {SFSDump.TypeName(value.Type)} {value.Data}, not an int."),
+            _ => throw new SFSProtocolException($"The message's '{key}' is {SFSDump.TypeName(value.Type)} {value.Data}, not an int."),
         };
 }

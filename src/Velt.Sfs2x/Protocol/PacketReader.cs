@@ -23,6 +23,9 @@ public sealed class PacketReader(int maxPayloadSize = PacketReader.DefaultMaxPay
 
     public int MaxPayloadSize { get; } = maxPayloadSize;
 
+    /// <summary>Bytes fed but not yet taken as a message: the start of a packet still arriving.</summary>
+    public int BufferedBytes => m_end - m_start;
+
     /// <summary>Adds bytes as they came off the connection.</summary>
     public void Feed(ReadOnlySpan<byte> bytes)
     {
