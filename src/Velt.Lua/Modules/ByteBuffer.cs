@@ -44,7 +44,19 @@ internal sealed class ByteBuffer : IDisposable
 
     public void Advance(int count) => Length += count;
 
+    /// <summary>Puts <paramref name="bytes"/> in front of what was written from <paramref name="at"/> on.</summary>
+    public void Insert(int at, ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        m_bytes.AsSpan(at, Length - at).CopyTo(m_bytes.AsSpan(at + bytes.Length));
+        bytes.CopyTo(m_bytes.AsSpan(at));
+        Length += bytes.Length;
+    }
+
     public void Clear() => Length = 0;
+
+    /// <summary>Drops what was written after the first <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => Length = length;
 
     public void Dispose()
     {
