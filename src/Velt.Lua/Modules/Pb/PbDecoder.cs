@@ -250,14 +250,15 @@ internal sealed unsafe class PbDecoder
             while (LuaApi.lua_next(L, defaults) != 0)
             {
                 LuaApi.lua_pushvalue(L, -2);
-                if (LuaApi.lua_rawget(L, table) == LuaApi.LUA_TNIL)
+                var absent = LuaApi.lua_rawget(L, table) == LuaApi.LUA_TNIL;
+                LuaApi.lua_pop(L, 1);
+                if (absent)
                 {
-                    LuaApi.lua_pop(L, 1);
                     LuaApi.lua_pushvalue(L, -2);
                     LuaApi.lua_pushvalue(L, -2);
                     LuaApi.lua_rawset(L, table);
                 }
-                LuaApi.lua_pop(L, 2);
+                LuaApi.lua_pop(L, 1);
             }
             LuaApi.lua_pop(L, 1);
         }
