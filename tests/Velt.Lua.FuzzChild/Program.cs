@@ -3,13 +3,14 @@ using Velt.Lua;
 using Velt.Lua.Modules;
 using Velt.Lua.Modules.Lpeg;
 using Velt.Lua.Modules.Mime;
+using Velt.Lua.Modules.Pb;
 
 namespace Velt.Lua.FuzzChild;
 
 /// <summary>
-/// Runs seeded fuzz cases against one target of the Lua layer (cjson, struct, re, mime.core, or the argument
-/// boundary of the bound classes) in its own process, so that a native crash ends this process and not the
-/// test run.
+/// Runs seeded fuzz cases against one target of the Lua layer (cjson, struct, re, mime.core, pb, or the
+/// argument boundary of the bound classes) in its own process, so that a native crash ends this process and
+/// not the test run.
 /// Before each case it prints "case N"; at the end "done N". A case that raises anything but a Lua error,
 /// or leaves the stack unbalanced, prints "fault N: ..." and exits with 1.
 /// Usage: target seed count [first]
@@ -35,6 +36,7 @@ public static class Program
         LuaCJson.Open(state);
         LuaLpeg.Open(state);
         LuaMime.Open(state);
+        LuaPb.Open(state);
         state.SetGlobal("annotationsPath", Path.Combine(AppContext.BaseDirectory, "lua-annotations", "Velt.Lua.lua"));
         state.DoString(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fuzz.lua")), "@fuzz.lua");
         using var run = state.GetFunction("RunCase") ?? throw new InvalidOperationException("fuzz.lua defines no RunCase");

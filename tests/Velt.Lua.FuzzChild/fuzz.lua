@@ -408,7 +408,72 @@ local function fuzzMime()
   end
 end
 
-local targets = { cjson = fuzzCJson, struct = fuzzStruct, arguments = fuzzArguments, re = fuzzRe, mime = fuzzMime }
+-- ---- pb: decode of mutated wire data, load of mutated descriptor sets, compile of mutated .proto text ----
+
+local pb = require("pb")
+local protoc = require("protoc")
+
+local protoText = [[
+syntax = "proto3";
+package fuzz;
+enum Kind { NONE = 0; ONE = 1; TWO = 2; }
+message Node {
+  int32 i32 = 1; int64 i64 = 2; uint32 u32 = 3; uint64 u64 = 4; sint32 s32 = 5; sint64 s64 = 6;
+  fixed32 f32 = 7; fixed64 f64 = 8; sfixed32 sf32 = 9; sfixed64 sf64 = 10; float f = 11; double d = 12;
+  bool b = 13; string s = 14; bytes raw = 15; Kind kind = 16;
+  repeated int32 packed = 17; repeated string names = 18; map<string, Node> children = 19;
+  oneof choice { Node left = 20; string label = 21; }
+  repeated Node list = 22; optional int32 maybe = 23;
+}
+]]
+assert(protoc:load(protoText, "fuzz.proto"))
+local descriptor = protoc.new():compile(protoText, "fuzz-copy.proto")
+
+local sample = pb.encode("fuzz.Node", {
+  i32 = -5, i64 = math.mininteger, u32 = 4000000000, u64 = -1, s32 = -70000, s64 = 3, f32 = 7, f64 = 8,
+  sf32 = -9, sf64 = -10, f = 1.5, d = -2.25, b = true, s = "text", raw = "\0\255", kind = "TWO",
+  packed = { 1, -1, 300 }, names = { "a", "" }, children = { x = { i32 = 1, children = { y = { s = "deep" } } } },
+  left = { label = "inner" }, list = { { b = true }, {} }, maybe = 0,
+})
+local wirePieces = { "\0", "\255", "\8", "\10", "\18\127", "\26\5", "\31", "\28", "\162\1", ("\162\1\2"):rep(8), randomBytes(10) }
+
+local function unexpected(message)
+  return type(message) ~= "string" or message:find("^pb: ") ~= nil
+end
+
+local function fuzzPb()
+  local kind = random(1, 3)
+  if kind == 1 then
+    local data = mutate(sample, wirePieces)
+    local ok, value = pcall(pb.decode, "fuzz.Node", data)
+    if not ok then
+      return unexpected(value) and ("pb.decode of %q failed with %s"):format(data, tostring(value)) or nil
+    end
+    local again, message = pcall(pb.encode, "fuzz.Node", value)
+    if not again and unexpected(message) then
+      return ("the decoded %q does not encode: %s"):format(data, tostring(message))
+    end
+  elseif kind == 2 then
+    local data = mutate(descriptor, wirePieces)
+    local ok, loaded, message = pcall(pb.load, data)
+    if not ok or (not loaded and type(message) ~= "string") then
+      return ("pb.load of %q raised or gave no reason: %s %s"):format(data, tostring(loaded), tostring(message))
+    end
+    local decoded, err = pcall(pb.decode, "fuzz.Node", sample)
+    if not decoded and unexpected(err) then
+      return ("decoding after loading %q failed with %s"):format(data, tostring(err))
+    end
+  else
+    local text = mutate(protoText, { "{", "}", ";", "=", "message", "map<", "oneof", "\"", "/*", "-", "0x", "[default = ", "repeated", "9999999999" })
+    local ok, message = pcall(protoc.new().compile, protoc.new(), text, "mutated.proto")
+    if not ok and unexpected(message) then
+      return ("compile of %q failed with %s"):format(text, tostring(message))
+    end
+  end
+  return nil
+end
+
+local targets = { cjson = fuzzCJson, struct = fuzzStruct, arguments = fuzzArguments, re = fuzzRe, mime = fuzzMime, pb = fuzzPb }
 
 function RunCase(target, seed, case)
   math.randomseed(seed, case)

@@ -6,9 +6,9 @@ namespace Velt.Lua.Tests;
 /// <summary>
 /// Bounded, seeded fuzzing of what scripts feed the layer: cjson.decode of mutated JSON, struct of mutated
 /// formats and data, re.compile of mutated pattern texts (and matches of what compiles), mime.core's filters
-/// on random bytes, and random values of random types into the bound classes. Each target runs in a child
-/// process (tests/Velt.Lua.FuzzChild), so a native crash fails the test instead of ending the run, and every
-/// case must finish within its time bound.
+/// on random bytes, pb of mutated wire data, descriptor sets and .proto text, and random values of random
+/// types into the bound classes. Each target runs in a child process (tests/Velt.Lua.FuzzChild), so a native
+/// crash fails the test instead of ending the run, and every case must finish within its time bound.
 /// </summary>
 public sealed class FuzzTests
 {
@@ -20,6 +20,7 @@ public sealed class FuzzTests
     [Theory]
     [InlineData("cjson", 20261225, 4000)]
     [InlineData("struct", 20261225, 4000)]
+    [InlineData("pb", 20261225, 3000)]
     [InlineData("arguments", 20261225, 3000)]
     [InlineData("re", 20261225, 3000)]
     [InlineData("mime", 20261225, 2000)]

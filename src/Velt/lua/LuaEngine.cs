@@ -5,6 +5,8 @@ using Velt.Lua;
 using Velt.Lua.Modules;
 using Velt.Lua.Modules.Lpeg;
 using Velt.Lua.Modules.Mime;
+using Velt.Lua.Modules.Pb;
+using Velt.Lua.Modules.Socket;
 using Velt.Lua.Native;
 
 namespace Velt;
@@ -59,11 +61,13 @@ public sealed class LuaEngine : LuaHost
     /// <summary>Makes the script locator; it becomes the one the binding layer asks.</summary>
     public LuaFileLookup InitLoader() => new LuaFileLoader();
 
-    /// <summary>Opens the native modules this build has: struct, cjson and cjson.safe; lpeg (and re); mime.core (and mime).</summary>
+    /// <summary>Opens the native modules this build has: struct, cjson and cjson.safe; pb (protoc preloaded); lpeg (and re); mime.core (and mime); socket.core and socket preloaded.</summary>
     public void OpenLibs()
     {
         var state = RunningState();
+        LuaPb.Open(state);
         LuaStruct.Open(state);
+        LuaSocketCore.Open(state);
         LuaCJson.Open(state);
         LuaLpeg.Open(state);
         LuaMime.Open(state);

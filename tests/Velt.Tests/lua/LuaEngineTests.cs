@@ -57,7 +57,8 @@ public sealed class LuaEngineTests
               struct = struct.size("i4"),
               lpeg = lpeg.match(require("re").compile("{%a+}"), "ab1"),
               mime = require("mime").b64("hi"),
-              socket = loaded["socket.core"] == nil,
+              socket = loaded["socket.core"] == nil and type(package.preload["socket.core"]) == "function" and require("socket")._VERSION,
+              pb = loaded["pb"] == pb and type(require("protoc").load),
               bytes = Velt.FileUtils.Instance:LuaGetDataFromFile("Lua/data.bin"),
               postUpdate = pcall(function() Velt.UpdateManager.Instance.OnPostUpdateFinishCallback = function() end end),
             }
@@ -75,7 +76,8 @@ public sealed class LuaEngineTests
         Assert.Equal(4.0, seen["struct"]);
         Assert.Equal("ab", seen["lpeg"]);
         Assert.Equal("aGk=", seen["mime"]);
-        Assert.Equal(true, seen["socket"]);
+        Assert.Equal("LuaSocket 3.1.0", seen["socket"]);
+        Assert.Equal("function", seen["pb"]);
         Assert.Equal("a\0b", seen["bytes"]);
         Assert.Equal(true, seen["postUpdate"]);
         Assert.NotNull(UpdateManager.Instance.OnPostUpdateFinishCallback);
