@@ -101,7 +101,10 @@ public static unsafe class LuaPb
         var top = LuaApi.lua_gettop(L);
         try
         {
-            return body(L, Context(L));
+            var context = Context(L);
+            if (context.Schema.Retired.Count > 0)
+                PbValues.ReleaseRetired(L, context.Schema);
+            return body(L, context);
         }
         catch (Exception e)
         {

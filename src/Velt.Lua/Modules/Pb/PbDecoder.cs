@@ -67,7 +67,7 @@ internal sealed unsafe class PbDecoder
     private void ReadRepeated(PbField field, ref PbReader reader, int wire, int table, int depth, int at)
     {
         var list = SubTable(field, table);
-        if (m_schema.Find(field.TypeName) is { Kind: PbKind.Map } entry)
+        if (m_schema.TypeOf(field) is { Kind: PbKind.Map } entry)
         {
             CheckWire(field, wire, at);
             ReadMapEntry(field, entry, reader.Bytes(), list, depth);
@@ -183,7 +183,7 @@ internal sealed unsafe class PbDecoder
                 LuaApi.lua_pushnumber(L, BitConverter.UInt32BitsToSingle(reader.Fixed32()));
                 break;
             case FieldType.Enum:
-                PbValues.PushEnum(L, m_schema.Find(field.TypeName), unchecked((int)reader.Varint()), m_options);
+                PbValues.PushEnum(L, m_schema.TypeOf(field), unchecked((int)reader.Varint()), m_options);
                 break;
             case FieldType.Int32:
                 LuaApi.lua_pushinteger(L, unchecked((int)reader.Varint()));
@@ -295,7 +295,7 @@ internal sealed unsafe class PbDecoder
     }
 
     private PbType Message(PbField field) =>
-        m_schema.Find(field.TypeName) ?? throw new PbException($"type '{field.TypeName}' of field '{field.Name}' does not exist");
+        m_schema.TypeOf(field) ?? throw new PbException($"type '{field.TypeName}' of field '{field.Name}' does not exist");
 
     private static void CheckWire(PbField field, int wire, int at)
     {

@@ -42,7 +42,7 @@ internal sealed unsafe class PbEncoder
             {
                 if (kind == LuaApi.LUA_TNIL)
                     continue;
-                if (field.IsRepeated && m_schema.Find(field.TypeName) is { Kind: PbKind.Map } entry)
+                if (field.IsRepeated && m_schema.TypeOf(field) is { Kind: PbKind.Map } entry)
                     EncodeMap(field, entry, value, depth);
                 else if (field.IsRepeated)
                     EncodeRepeated(field, value, depth);
@@ -140,7 +140,7 @@ internal sealed unsafe class PbEncoder
         {
             case FieldType.Message:
                 CheckTable(field, value);
-                var type = m_schema.Find(field.TypeName) ?? throw new PbException($"type '{field.TypeName}' of field '{field.Name}' does not exist");
+                var type = m_schema.TypeOf(field) ?? throw new PbException($"type '{field.TypeName}' of field '{field.Name}' does not exist");
                 Encode(type, value, depth + 1);
                 break;
             case FieldType.String or FieldType.Bytes:
@@ -205,7 +205,7 @@ internal sealed unsafe class PbEncoder
         if (LuaApi.lua_type(L, value) == LuaApi.LUA_TSTRING)
         {
             var name = LuaStrings.ToText(L, value)!;
-            if (m_schema.Find(field.TypeName) is { } type && type.ValueNamed.TryGetValue(name, out var number))
+            if (m_schema.TypeOf(field) is { } type && type.ValueNamed.TryGetValue(name, out var number))
                 return number;
             if (!PbValues.TryParseInteger(name, out var parsed))
                 throw new PbException($"invalid enum value '{name}' for field '{field.Name}' of type '{field.TypeName}'");

@@ -42,6 +42,14 @@ internal sealed class PbField
 
     public bool IsRepeated => Label == FieldLabel.Repeated;
 
+    /// <summary>Registry slot of the name as a Lua string, made on first use; 0 before.</summary>
+    public int NameRef { get; set; }
+
+    /// <summary>The message or enum type last looked up for this field, and the schema version it was found in.</summary>
+    public PbType? CachedType { get; set; }
+
+    public int CachedVersion { get; set; } = -1;
+
     /// <summary>Scalars that may be packed: everything fixed-size or varint.</summary>
     public static bool IsPackable(FieldType type) =>
         type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
@@ -103,6 +111,20 @@ internal sealed class PbSchema
     /// <summary>Bumped by every change, so cached default tables know when they are stale.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Types dropped by a load, a clear or a removal, whose Lua names are still to be released.</summary>
+    public List<PbType> Retired { get; } = new();
+
+    /// <summary>The message or enum type of a field, looked up once per schema version.</summary>
+    public PbType? TypeOf(PbField field)
+    {
+        if (field.CachedVersion != Version)
+        {
+            field.CachedType = Find(field.TypeName);
+            field.CachedVersion = Version;
+        }
+        return field.CachedType;
+    }
+
     /// <summary>The type called <paramref name="name"/>, with or without its leading dot.</summary>
     public PbType? Find(string name) =>
         m_types.TryGetValue(name.StartsWith('.') ? name : "." + name, out var type) ? type : null;
@@ -122,7 +144,10 @@ internal sealed class PbSchema
         foreach (var type in loaded)
         {
             if (m_types.Remove(type.Name, out var old))
+            {
                 Types.Remove(old);
+                Retired.Add(old);
+            }
             m_types[type.Name] = type;
             Types.Add(type);
         }
@@ -131,6 +156,7 @@ internal sealed class PbSchema
 
     public void Clear()
     {
+        Retired.AddRange(Types);
         m_types.Clear();
         Types.Clear();
         Version++;
@@ -140,6 +166,7 @@ internal sealed class PbSchema
     {
         m_types.Remove(type.Name);
         Types.Remove(type);
+        Retired.Add(type);
         Version++;
     }
 

@@ -27,11 +27,32 @@ internal static unsafe class PbValues
         return parsed && !span.IsEmpty;
     }
 
-    /// <summary>Pushes the field's name, its key in Lua tables.</summary>
+    /// <summary>Pushes the field's name, its key in Lua tables: kept in the registry, so the hot path makes no string.</summary>
     public static void PushName(nint L, PbField field)
     {
+        if (field.NameRef > 0)
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, field.NameRef);
+            return;
+        }
         fixed (byte* name = field.NameBytes)
             LuaApi.lua_pushlstring(L, name, (nuint)field.NameBytes.Length);
+        LuaApi.lua_pushvalue(L, -1);
+        field.NameRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Lets go of the names of the types the schema dropped.</summary>
+    public static void ReleaseRetired(nint L, PbSchema schema)
+    {
+        foreach (var type in schema.Retired)
+        {
+            foreach (var field in type.Fields.Where(f => f.NameRef > 0))
+            {
+                LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, field.NameRef);
+                field.NameRef = 0;
+            }
+        }
+        schema.Retired.Clear();
     }
 
     public static bool Is64Bit(FieldType type) =>
@@ -90,7 +111,7 @@ internal static unsafe class PbValues
                 LuaApi.lua_pushnumber(L, text == null ? 0 : ParseFloat(text));
                 break;
             case FieldType.Enum:
-                var type = schema.Find(field.TypeName);
+                var type = schema.TypeOf(field);
                 if (text != null && options.EnumAsName)
                     LuaStrings.Push(L, text);
                 else if (text != null && type != null && type.ValueNamed.TryGetValue(text, out var number))

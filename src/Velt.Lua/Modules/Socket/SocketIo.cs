@@ -171,7 +171,7 @@ internal static class SocketIo
     public static (byte[] Data, EndPoint From) ReceiveDatagram(SocketObject socket, int size)
     {
         socket.Timeout.Start();
-        var buffer = new byte[MaxDatagram];
+        var buffer = socket.DatagramBuffer;
         while (true)
         {
             try

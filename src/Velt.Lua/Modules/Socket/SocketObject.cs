@@ -26,6 +26,7 @@ internal sealed class SocketObject
 
     private readonly List<Action<NetSocket>> m_options = new();
     private byte[] m_buffer = new byte[ChunkSize];
+    private byte[]? m_datagram;
     private int m_first;
     private int m_last;
     private readonly long m_created = Stopwatch.GetTimestamp();
@@ -135,6 +136,9 @@ internal sealed class SocketObject
         }
         return m_buffer.AsMemory(m_last, ChunkSize);
     }
+
+    /// <summary>Room for the largest datagram, made on the first UDP read and kept, so polling every frame allocates nothing.</summary>
+    public byte[] DatagramBuffer => m_datagram ??= new byte[SocketIo.MaxDatagram];
 
     public void Filled(int count)
     {
