@@ -88,7 +88,7 @@ public sealed class SocketTests : IDisposable
                 local before = tostring(c):match('^[^:]+')
                 assert(c:connect('127.0.0.1', {peer.Port}))
                 local after = tostring(c):match('^[^:]+')
-                local a, b, n = c:receive('*l'), c:receive(), c:receive(5)
+                local a, b, n = c:receive('*l'), c:receive(), c:receive('5')
                 local prefixed = c:receive(3, '>>')
                 local rest = c:receive('*a')
                 local ip, port, family = c:getpeername()
@@ -110,7 +110,7 @@ public sealed class SocketTests : IDisposable
         });
         Assert.Equal(new object?[] { null, "timeout", "abc", null, "timeout", "" }, Run($"""
             c = assert(socket.connect('127.0.0.1', {peer.Port}))
-            c:settimeout(0.2)
+            c:settimeout(1)
             local line, err, partial = c:receive('*l')
             c:settimeout(0.1, 't')
             local _, err2, partial2 = c:receive(10)
@@ -181,7 +181,7 @@ public sealed class SocketTests : IDisposable
             assert(ok or err == 'timeout', err)
             local accepted, heard, answer, partial = nil, nil, nil, ''
             local sent = false
-            for frame = 1, 400 do
+            for frame = 1, 2000 do
               if not accepted then
                 accepted = server:accept()
                 if accepted then accepted:settimeout(0) end

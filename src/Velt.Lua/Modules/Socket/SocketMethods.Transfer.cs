@@ -19,6 +19,7 @@ internal static unsafe partial class SocketMethods
         {
             LuaApi.LUA_TNIL or LuaApi.LUA_TNONE => SocketReceive.Line(socket),
             LuaApi.LUA_TNUMBER => SocketReceive.Count(socket, Count(L)),
+            LuaApi.LUA_TSTRING when IsNumeric(L, 2) => SocketReceive.Count(socket, Count(L)),
             LuaApi.LUA_TSTRING => LuaStrings.ToText(L, 2) switch
             {
                 "*l" or "l" => SocketReceive.Line(socket),
@@ -40,6 +41,14 @@ internal static unsafe partial class SocketMethods
         LuaStrings.Push(L, result);
         return 3;
     });
+
+    /// <summary>A numeric string counts bytes, as a number does.</summary>
+    private static bool IsNumeric(nint L, int idx)
+    {
+        int isNumber;
+        LuaApi.lua_tonumberx(L, idx, &isNumber);
+        return isNumber != 0;
+    }
 
     private static long Count(nint L)
     {
