@@ -54,10 +54,11 @@ public sealed class SocketTests : IDisposable
         public int Port { get; }
 
 
+        /// <summary>Lets the peer finish its talk first (a loaded machine may start its thread late), then stops listening.</summary>
         public void Dispose()
         {
-            m_listener.Stop();
             m_thread.Join(TimeSpan.FromSeconds(10));
+            m_listener.Stop();
         }
     }
 
