@@ -275,6 +275,21 @@ public sealed class PbTests : IDisposable
     }
 
     [Fact]
+    public void WellKnownImportsComeBuiltIn()
+    {
+        var duration = new Duration { Seconds = 5, Nanos = -1 }.ToByteArray();
+        var expected = new byte[] { 0x0A, (byte)duration.Length }.Concat(duration).ToArray();
+        Assert.Equal(Convert.ToHexString(expected), Run("""
+            assert(protoc:load([[
+              syntax = "proto3";
+              import "google/protobuf/duration.proto";
+              message Timer { google.protobuf.Duration left = 1; }
+            ]], 'timer.proto'))
+            return hex(pb.encode('Timer', { left = { seconds = 5, nanos = -1 } }))
+            """));
+    }
+
+    [Fact]
     public void OptionsChangeHowValuesComeOut()
     {
         Assert.Equal(new object?[] { "#9223372036854775807", 5L, "#0x8000000000000000", "9223372036854775807", 1L, "int64", 2L },

@@ -17,11 +17,19 @@ internal static unsafe class LuaProtoc
 {
     private const int MaxImportDepth = 32;
 
-    private static readonly Dictionary<string, FileDescriptor> s_builtIn = new[]
+    /// <summary>The well-known files, from Google.Protobuf's own descriptors; each is built only when a file imports it.</summary>
+    private static FileDescriptor? BuiltIn(string name) => name switch
     {
-        AnyReflection.Descriptor, DurationReflection.Descriptor, EmptyReflection.Descriptor, FieldMaskReflection.Descriptor,
-        StructReflection.Descriptor, TimestampReflection.Descriptor, WrappersReflection.Descriptor, DescriptorReflection.Descriptor,
-    }.ToDictionary(file => file.Name, StringComparer.Ordinal);
+        "google/protobuf/any.proto" => AnyReflection.Descriptor,
+        "google/protobuf/duration.proto" => DurationReflection.Descriptor,
+        "google/protobuf/empty.proto" => EmptyReflection.Descriptor,
+        "google/protobuf/field_mask.proto" => FieldMaskReflection.Descriptor,
+        "google/protobuf/struct.proto" => StructReflection.Descriptor,
+        "google/protobuf/timestamp.proto" => TimestampReflection.Descriptor,
+        "google/protobuf/wrappers.proto" => WrappersReflection.Descriptor,
+        "google/protobuf/descriptor.proto" => DescriptorReflection.Descriptor,
+        _ => null,
+    };
 
     public static void Open(LuaState state, PbContext context)
     {
@@ -126,7 +134,7 @@ internal static unsafe class LuaProtoc
             if (importing.Contains(import) || depth >= MaxImportDepth)
                 throw new PbException($"{name}: import of '{import}' goes round in a cycle");
             var set = new FileDescriptorSet();
-            if (s_builtIn.TryGetValue(import, out var builtIn))
+            if (BuiltIn(import) is { } builtIn)
                 set.File.Add(FileDescriptorProto.Parser.ParseFrom(builtIn.SerializedData));
             else
                 set.File.Add(ParseWithImports(L, context, ReadFile(L, import, name), import, importing, depth + 1));

@@ -52,7 +52,7 @@ internal sealed class SocketObject
     public NetSocket? Socket { get; private set; }
 
     /// <summary>tcp4/tcp6 and udp4/udp6 fix the family; plain tcp() and udp() follow the first address used.</summary>
-    public bool FamilyChosen { get; private set; }
+    public bool FamilyChosen { get; }
 
     public SocketTimeout Timeout { get; } = new();
 
@@ -84,8 +84,6 @@ internal sealed class SocketObject
         foreach (var option in m_options)
             option(Socket);
     }
-
-    public void FixFamily() => FamilyChosen = true;
 
     /// <summary>Sets an option now and again if the socket is made anew for another family.</summary>
     public void SetOption(Action<NetSocket> option)
