@@ -8,7 +8,7 @@ using Velt.Lua.Native;
 namespace Velt.Lua.Modules.Pb;
 
 /// <summary>
-/// The "protoc" module: compiles .proto text into descriptor sets and loads them into pb. protoc:load(text,
+/// The "protoc" module (preloaded: require makes it): compiles .proto text into descriptor sets and loads them into pb. protoc:load(text,
 /// name) and protoc:loadfile(name) load; protoc:compile and protoc:compilefile give the compiled bytes;
 /// protoc.new() makes a compiler with its own import paths (field "paths", protoc:addpath). Imports load first,
 /// each file once; the well-known google/protobuf files come built in.
@@ -31,9 +31,25 @@ internal static unsafe class LuaProtoc
         _ => null,
     };
 
+    /// <summary>Registers the module in package.preload, so it is made when a script first requires it.</summary>
     public static void Open(LuaState state, PbContext context)
     {
         var L = state.Handle;
+        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
+        LuaStrings.Push(L, "package");
+        LuaApi.lua_rawget(L, -2);
+        LuaStrings.Push(L, "preload");
+        LuaApi.lua_rawget(L, -2);
+        state.Push(L, context);
+        Trampoline.PushFunction(L, &Make, 1);
+        LuaClassRegistry.SetField(L, -2, "protoc");
+        LuaApi.lua_pop(L, 3);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Make(nint L) => LuaPb.Run(L, static (L, context) =>
+    {
+        var state = LuaState.From(L);
         LuaApi.lua_createtable(L, 0, 8);
         var module = LuaApi.lua_gettop(L);
         Add(L, state, context, module, "new", &New);
@@ -46,9 +62,8 @@ internal static unsafe class LuaProtoc
         LuaClassRegistry.SetField(L, module, "paths");
         LuaApi.lua_pushvalue(L, module);
         LuaClassRegistry.SetField(L, module, "__index");
-        LuaPb.Register(L, module, "protoc");
-        LuaApi.lua_pop(L, 1);
-    }
+        return 1;
+    });
 
     /// <summary>Upvalues of each function: the shared context, then the module (the metatable of new compilers).</summary>
     private static void Add(nint L, LuaState state, PbContext context, int module, string name, delegate* unmanaged[Cdecl]<nint, int> function)
