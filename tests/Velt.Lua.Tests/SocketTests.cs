@@ -307,6 +307,8 @@ public sealed class SocketTests : IDisposable
             local closed = socket.tcp()
             closed:close()
             local ok2, err2 = closed:connect('127.0.0.1', port)
+            local anyIp, anyPort = socket.tcp():getsockname()
+            assert(anyIp == '0.0.0.0' and anyPort == 0, anyIp)
             local set = first:setoption('keepalive', true)
             local got = first:getoption('keepalive')
             first:settimeout(0)

@@ -154,9 +154,11 @@ internal static unsafe partial class SocketMethods
     private static int GetOption(nint L) => Run(L, "getoption", s_all, static (L, socket) =>
         SocketOptions.Get(L, socket, SocketArguments.String(L, 2, "getoption")));
 
+    /// <summary>getsockname(): ip, port and family; a socket not bound yet is at the any address, port 0.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int GetSockName(nint L) => Run(L, "getsockname", s_all, static (L, socket) =>
-        PushAddress(L, socket.Open.LocalEndPoint));
+        PushAddress(L, socket.Open.LocalEndPoint ?? new IPEndPoint(
+            socket.Open.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0)));
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int GetPeerName(nint L) => Run(L, "getpeername", s_all, static (L, socket) =>
