@@ -204,14 +204,25 @@ internal sealed unsafe class PbEncoder
     {
         if (LuaApi.lua_type(L, value) == LuaApi.LUA_TSTRING)
         {
-            var name = LuaStrings.ToText(L, value)!;
-            if (m_schema.TypeOf(field) is { } type && type.ValueNamed.TryGetValue(name, out var number))
+            if (m_schema.TypeOf(field) is { } type && LookUp(type, LuaStrings.View(L, value), out var number))
                 return number;
+            var name = LuaStrings.ToText(L, value)!;
             if (!PbValues.TryParseInteger(name, out var parsed))
                 throw new PbException($"invalid enum value '{name}' for field '{field.Name}' of type '{field.TypeName}'");
             return unchecked((int)parsed);
         }
         return unchecked((int)Integer(field, value));
+    }
+
+    /// <summary>The number of the enum value named by <paramref name="name"/>'s bytes, read without making a .NET string.</summary>
+    private static bool LookUp(PbType type, ReadOnlySpan<byte> name, out int number)
+    {
+        number = 0;
+        if (name.Length > 256)
+            return false;
+        Span<char> chars = stackalloc char[name.Length];
+        return System.Text.Encoding.UTF8.TryGetChars(name, chars, out var count) &&
+            type.ValueNamed.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..count], out number);
     }
 
     /// <summary>A Lua integer exactly, a float truncated toward zero, an int64, or a numeric string ("#" may lead).</summary>

@@ -80,6 +80,9 @@ internal sealed class PbType
     /// <summary>The first name given to each number (aliases keep the first).</summary>
     public Dictionary<int, string> ValueNumbered { get; } = new();
 
+    /// <summary>Registry slots of the value names as Lua strings, made as decoding first needs each.</summary>
+    public Dictionary<int, int> ValueNameRefs { get; } = new();
+
     public void Add(PbField field)
     {
         Fields.Add(field);

@@ -41,7 +41,7 @@ internal static unsafe class PbValues
         field.NameRef = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
     }
 
-    /// <summary>Lets go of the names of the types the schema dropped.</summary>
+    /// <summary>Lets go of the field and value names of the types the schema dropped.</summary>
     public static void ReleaseRetired(nint L, PbSchema schema)
     {
         foreach (var type in schema.Retired)
@@ -51,6 +51,9 @@ internal static unsafe class PbValues
                 LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, field.NameRef);
                 field.NameRef = 0;
             }
+            foreach (var nameRef in type.ValueNameRefs.Values)
+                LuaApi.luaL_unref(L, LuaApi.LUA_REGISTRYINDEX, nameRef);
+            type.ValueNameRefs.Clear();
         }
         schema.Retired.Clear();
     }
@@ -81,13 +84,19 @@ internal static unsafe class PbValues
         }
     }
 
-    /// <summary>Pushes the enum value <paramref name="number"/> of <paramref name="type"/>: its name when asked for and known.</summary>
+    /// <summary>Pushes the enum value <paramref name="number"/> of <paramref name="type"/>: its name (kept in the registry) when asked for and known.</summary>
     public static void PushEnum(nint L, PbType? type, int number, PbOptions options)
     {
-        if (options.EnumAsName && type != null && type.ValueNumbered.TryGetValue(number, out var name))
-            LuaStrings.Push(L, name);
-        else
+        if (!options.EnumAsName || type == null || !type.ValueNumbered.TryGetValue(number, out var name))
             LuaApi.lua_pushinteger(L, number);
+        else if (type.ValueNameRefs.TryGetValue(number, out var nameRef))
+            LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, nameRef);
+        else
+        {
+            LuaStrings.Push(L, name);
+            LuaApi.lua_pushvalue(L, -1);
+            type.ValueNameRefs[number] = LuaApi.luaL_ref(L, LuaApi.LUA_REGISTRYINDEX);
+        }
     }
 
     /// <summary>Pushes the field's default (the descriptor's, else its type's zero); false, pushing nothing, for messages.</summary>
