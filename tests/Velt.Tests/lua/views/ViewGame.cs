@@ -122,11 +122,11 @@ internal sealed class ViewWorld : IDisposable
 
     public static object?[] Run(string code) => State.DoString(code, "=test");
 
-    /// <summary>Runs <paramref name="code"/> with <paramref name="argument"/> as its `...`.</summary>
-    public static object?[] Run(string code, object? argument)
+    /// <summary>Runs <paramref name="code"/> with <paramref name="arguments"/> as its `...`.</summary>
+    public static object?[] Run(string code, params object?[] arguments)
     {
         using var chunk = (LuaFunction)State.DoString("return function(...) " + code + " end", "=test")[0]!;
-        return chunk.Call(argument);
+        return chunk.Call(arguments);
     }
 
     /// <summary>The globals' list as C# strings.</summary>
