@@ -81,10 +81,13 @@ public class LuaEnhancedScrollerCellView : ListCellView
     /// <summary>handler(3, self, DataIndex, CellIndex); the list calls it when it refreshes its visible cells.</summary>
     public override void RefreshCellView() => m_link.Send((int)Function.RefreshCellView, dataIndex + 1, cellIndex + 1);
 
-    public void AllVarBind() => m_link.Bind(
+    public void AllVarBind() => m_link.Bind(BindingLists);
+
+    /// <summary>The binding lists in the order <see cref="AllVarBind"/> binds them.</summary>
+    internal IReadOnlyList<VarBindInfo>[] BindingLists => [
         m_buttonList, m_textList, m_imageList, m_toggleList, m_inputFieldList, m_scrollRectList, m_sliderList,
         m_scrollbarList, m_luaGridCellList, m_enhancedScrollerCellList, m_enhancedScrollerList, m_luaViewList,
-        m_gridScrollerList, m_gameObjectList);
+        m_gridScrollerList, m_gameObjectList];
 
     public void ClearAllBinding()
     {

@@ -75,9 +75,12 @@ public class LuaGridCell : GridCell
 
     public void SetHandler(LuaFunction? handler) => m_link.SetHandler(handler);
 
-    public void AllVarBind() => m_link.Bind(
+    public void AllVarBind() => m_link.Bind(BindingLists);
+
+    /// <summary>The binding lists in the order <see cref="AllVarBind"/> binds them.</summary>
+    internal IReadOnlyList<VarBindInfo>[] BindingLists => [
         m_buttonList, m_textList, m_imageList, m_toggleList, m_inputFieldList, m_scrollRectList, m_sliderList,
-        m_scrollbarList, m_gameObjectList);
+        m_scrollbarList, m_gameObjectList];
 
     public void ClearAllBinding()
     {

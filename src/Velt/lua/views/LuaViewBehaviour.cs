@@ -82,10 +82,13 @@ public class LuaViewBehaviour : Behaviour
     public void SetHandler(LuaFunction? handler) => m_link.SetHandler(handler);
 
     /// <summary>Sets every live bound control as a field of this view's Lua object, under its binding's name.</summary>
-    public void AllVarBind() => m_link.Bind(
+    public void AllVarBind() => m_link.Bind(BindingLists);
+
+    /// <summary>The binding lists in the order <see cref="AllVarBind"/> binds them.</summary>
+    internal IReadOnlyList<VarBindInfo>[] BindingLists => [
         m_buttonList, m_textList, m_imageList, m_toggleList, m_inputFieldList, m_scrollRectList, m_sliderList,
         m_scrollbarList, m_luaGridCellList, m_enhancedScrollerCellList, m_enhancedScrollerList, m_luaViewList,
-        m_gridScrollerList, m_gameObjectList);
+        m_gridScrollerList, m_gameObjectList];
 
     public void ClearAllBinding()
     {

@@ -141,7 +141,7 @@ internal sealed class ScriptLink(Component owner, Func<string?> className)
     /// the component's Lua object (later names replace earlier ones). A destroyed control is skipped; a
     /// binding that cannot be set (its name is a member of the component) is logged and skipped.
     /// </summary>
-    public void Bind(params IReadOnlyList<VarBindInfo>[] lists)
+    public void Bind(IReadOnlyList<VarBindInfo>[] lists)
     {
         if (LuaEngine.RunningStateIfAny is not { } state)
             return;

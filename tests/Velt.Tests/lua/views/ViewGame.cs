@@ -44,7 +44,7 @@ public sealed class ViewGame : IDisposable
 
     public ViewGame()
     {
-        var game = m_temp.PathOf("game");
+        var game = GameFolder = m_temp.PathOf("game");
         UI.Scroll.GridGame.Write(game, "game.json", """{"version": 1}""");
         UI.Scroll.GridGame.Write(game, "Lua/App/Main.lua", ProbeScript);
         UI.Scroll.GridGame.Write(game, "RawAssets/UI/Probe.json", $$$"""
@@ -83,6 +83,8 @@ public sealed class ViewGame : IDisposable
     }
 
     public string PackagePath { get; }
+
+    public string GameFolder { get; }
 
     /// <summary>A view of ten bindings: five labels, four buttons and the panel itself.</summary>
     public static string TenBindings()

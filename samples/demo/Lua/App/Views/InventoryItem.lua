@@ -1,6 +1,7 @@
 -- One item of the inventory grid, a Lua grid cell: UI/InventoryItem names this module as its class.
 local views = require('velt.views')
 
+---@class App.Views.InventoryItem
 local InventoryItem = views.Class()
 
 local ICONS = { 'Icons/coin', 'Icons/gem', 'Icons/potion', 'Icons/shield' }

@@ -4,6 +4,7 @@
 local views = require('velt.views')
 local E = Velt.Engine
 
+---@class App.Views.InventoryView
 local InventoryView = views.Class()
 
 local ITEMS = 10000

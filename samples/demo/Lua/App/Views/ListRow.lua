@@ -2,6 +2,7 @@
 local views = require('velt.views')
 local E = Velt.Engine
 
+---@class App.Views.ListRow
 local ListRow = views.Class()
 
 local SHADES = { E.Colour.New(0.25, 0.29, 0.4, 1), E.Colour.New(0.21, 0.25, 0.35, 1) }

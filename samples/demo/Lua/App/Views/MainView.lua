@@ -4,6 +4,7 @@ local views = require('velt.views')
 local E = Velt.Engine
 local highScore = require('App.HighScore')
 
+---@class App.Views.MainView
 local MainView = views.Class()
 
 -- The native library's version and the screen's size, kept up to date as the window is resized.
