@@ -61,7 +61,7 @@ function views.Open(prefabName, parent, ...)
   local object = objects[behaviour]
   if not object then
     behaviour.SceneObject:Destroy()
-    error(string.format("the view %s names no Lua class (luaClassName '%s')", prefabName, tostring(behaviour.luaClassName)), 2)
+    error(string.format("the view %s has no Lua object: its class '%s' is missing or failed (its error is logged)", prefabName, tostring(behaviour.luaClassName)), 2)
   end
   if object.Open then object:Open(...) end
   return object
