@@ -33,7 +33,7 @@ public class ListJump
         var view = SceneObject.WithRectangle("View", canvas.Transform).RectangleTransform!;
         view.SizeDelta = new Vector2(400, 600);
         m_list = view.SceneObject.AddComponent<RecyclingListView>();
-        m_list.DataSource = new FunctionListDataSource(_ => 1_000_000, (_, i) => 30 + i % 4 * 10, (list, _, _) => list.GetCellView(s_row));
+        m_list.DataSource = new Rows();
         m_list.ReloadData();
         m_first = m_list.GetJumpOffset(0, 0, 0, true);
         m_last = m_list.GetJumpOffset(999_999, 1, 1, false);
@@ -49,5 +49,15 @@ public class ListJump
     {
         m_atEnd = !m_atEnd;
         m_list.JumpToDataIndex(m_atEnd ? 999_999 : 0, m_atEnd ? 1 : 0, m_atEnd ? 1 : 0, !m_atEnd, Ease.Linear, 0, null);
+    }
+
+    /// <summary>A million rows of four heights, each a copy of one template.</summary>
+    private sealed class Rows : IListViewDataSource
+    {
+        public int GetNumberOfCells(RecyclingListView scroller) => 1_000_000;
+
+        public float GetCellViewSize(RecyclingListView scroller, int dataIndex) => 30 + dataIndex % 4 * 10;
+
+        public ListCellView? GetCellView(RecyclingListView scroller, int dataIndex, int cellIndex) => scroller.GetCellView(s_row);
     }
 }

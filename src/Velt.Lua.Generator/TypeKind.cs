@@ -125,7 +125,8 @@ internal sealed class TypeKind
             return Kind.Unsupported;
         if (type.IsRefLikeType)
             return Kind.Unsupported;
-        var full = type.ToDisplayString();
+        // A nullable reference (LuaFunction?) crosses as its type does: nil is the null.
+        var full = type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
         if (full == "Velt.Lua.LuaFunction")
             return Kind.Function;
         if (full == "Velt.Lua.LuaTable")

@@ -328,6 +328,29 @@ public sealed unsafe partial class LuaState : IDisposable
             LuaApi.luaL_unref(Handle, LuaApi.LUA_REGISTRYINDEX, reference);
     }
 
+    /// <summary>
+    /// Registry references in use (functions, tables and other values C# holds), for tests that check
+    /// a component lets go of all it took. Slots below the free list's are the state's own.
+    /// </summary>
+    public int RegistryReferenceCount
+    {
+        get
+        {
+            const long firstReference = 4;
+            var L = Handle;
+            var count = 0;
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, LuaApi.LUA_REGISTRYINDEX) != 0)
+            {
+                // A free slot holds the number of the next free one.
+                if (LuaApi.lua_isinteger(L, -2) != 0 && LuaApi.lua_tointegerx(L, -2, null) >= firstReference && LuaApi.lua_type(L, -1) != LuaApi.LUA_TNUMBER)
+                    count++;
+                LuaApi.lua_pop(L, 1);
+            }
+            return count;
+        }
+    }
+
     private void CreateObjectCache()
     {
         var L = Handle;

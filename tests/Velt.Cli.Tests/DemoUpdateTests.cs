@@ -24,13 +24,16 @@ public sealed class DemoUpdateTests : IDisposable
 
     private string Version2 => Path.Combine(m_root, "demo2");
 
+    /// <summary>The script of the demo's first view, which the second version changes.</summary>
+    private const string ChangedScript = "Lua/App/Views/MainView.lua";
+
     private static string Demo => Path.Combine(VeltProcess.RepositoryRoot, "samples", "demo");
 
     public DemoUpdateTests()
     {
         GameFolder.CopyFolder(Path.Combine(VeltProcess.RepositoryRoot, "samples", "demo"), Version2);
         Replace("game.json", "\"version\": 1", "\"version\": 2");
-        Replace("Lua/App/Main.lua", "'demo: high score '", "'demo: best score so far '");
+        Replace(ChangedScript, "'demo: high score '", "'demo: best score so far '");
         File.WriteAllText(Path.Combine(Version2, "RawAssets/Texts/Welcome.txt"), ChangedText + "\n");
     }
 
@@ -51,15 +54,14 @@ public sealed class DemoUpdateTests : IDisposable
     [Fact]
     public async Task The_demo_fetches_the_changed_files_restarts_on_them_and_starts_on_them_next_time()
     {
-        const string mainLua = "Lua/App/Main.lua";
-        var mainLength = 0;
+        var scriptLength = 0;
         var (run, served) = await UpdateFrom(Version2, async url =>
         {
             using (var client = new HttpClient())
-                mainLength = (await client.GetByteArrayAsync(url + mainLua)).Length;
+                scriptLength = (await client.GetByteArrayAsync(url + ChangedScript)).Length;
             // A cut run left half of the new script behind, but with bytes of another file: it resumes,
             // fails its MD5 check, and is fetched again from the start.
-            PlantPartialFile(Path.Combine(Writable, "Temp/files", mainLua + ".download"), mainLength);
+            PlantPartialFile(Path.Combine(Writable, "Temp/files", ChangedScript + ".download"), scriptLength);
         });
 
         Assert.True(run.ExitCode == 0, run.Errors + string.Join('\n', run.Output));
@@ -71,15 +73,15 @@ public sealed class DemoUpdateTests : IDisposable
         Assert.InRange(At("demo: This text comes out of an asset bundle."), 0, restart);
         Assert.True(At(ChangedLine) > restart && At("demo: " + ChangedText) > restart, string.Join('\n', lines));
         Assert.Contains("demo: update: version 1 to 2: 2 files, ", lines.Single(l => l.StartsWith("demo: update: version 1 to 2", StringComparison.Ordinal)));
-        Assert.Contains(run.Errors.Split('\n'), l => l.Contains(mainLua + ": MD5 ", StringComparison.Ordinal) && l.TrimEnd().EndsWith("; try 2 of 5 in 1 s", StringComparison.Ordinal));
+        Assert.Contains(run.Errors.Split('\n'), l => l.Contains(ChangedScript + ": MD5 ", StringComparison.Ordinal) && l.TrimEnd().EndsWith("; try 2 of 5 in 1 s", StringComparison.Ordinal));
         Assert.Contains("demo: update: running on version 2, just applied", lines);
 
         // The demo's downloads, each with a range (the test's own request above has none).
         var requests = served.Output.Where(l => l.StartsWith("velt serve: GET /update/", StringComparison.Ordinal) && l.Contains(" bytes=", StringComparison.Ordinal)).ToArray();
-        Assert.Equal([$"bytes={mainLength / 2}- 206", "bytes=0- 206"],
-            requests.Where(l => l.Contains(" /update/" + mainLua + " ", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ')[4..6])));
+        Assert.Equal([$"bytes={scriptLength / 2}- 206", "bytes=0- 206"],
+            requests.Where(l => l.Contains(" /update/" + ChangedScript + " ", StringComparison.Ordinal)).Select(l => string.Join(' ', l.Split(' ')[4..6])));
         // Every other file is fetched once, and only from the second version.
-        Assert.Equal(["/update/" + mainLua], requests.GroupBy(l => l.Split(' ')[3]).Where(g => g.Count() > 1).Select(g => g.Key));
+        Assert.Equal(["/update/" + ChangedScript], requests.GroupBy(l => l.Split(' ')[3]).Where(g => g.Count() > 1).Select(g => g.Key));
 
         Assert.Equal("version=2", File.ReadLines(Path.Combine(Writable, "Update/manifest.txt")).First());
         Assert.False(Directory.Exists(Path.Combine(Writable, "UpdateBackup")));
@@ -100,7 +102,7 @@ public sealed class DemoUpdateTests : IDisposable
         Assert.True(Array.IndexOf(third.Output, "demo: The third version.") > Array.IndexOf(third.Output, "UpdateManager Operate"));
         Assert.Equal(2, third.Output.Count(l => l == ChangedLine));
         Assert.False(Directory.Exists(Path.Combine(Writable, "UpdateBackup")));
-        Assert.True(File.Exists(Path.Combine(Writable, "Update", mainLua)));
+        Assert.True(File.Exists(Path.Combine(Writable, "Update", ChangedScript)));
     }
 
     /// <summary>Serves the demo with <paramref name="version"/> as its update and runs the demo against it, after <paramref name="before"/> with the update's address.</summary>

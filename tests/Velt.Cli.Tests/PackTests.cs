@@ -131,6 +131,27 @@ public sealed class PackTests : IDisposable
     }
 
     [Fact]
+    public void A_view_template_gets_its_class_annotated_in_the_games_folder_which_the_package_leaves_out()
+    {
+        m_game.Write("RawAssets/UI/Scores.json", """
+            {"objects": [{"name": "Scores", "rectTransform": {}, "components": [{"type": "LuaViewBehaviour", "fields": {"luaClassName": "App.Scores",
+              "m_textList": [{"name": "title", "text": {"ref": "Scores/Title"}}]}}],
+              "children": [{"name": "Title", "rectTransform": {}, "components": [{"type": "TextLabel"}]}]}]}
+            """);
+        Assert.True(m_game.Pack().Succeeded);
+        var annotations = Path.Combine(m_game.Game, "lua-annotations", "views.lua");
+        Assert.Contains("---@class App.Scores.ui : Velt.LuaViewBehaviour\n---@field title Velt.Engine.TextLabel\n", File.ReadAllText(annotations));
+        Assert.DoesNotContain(m_game.Entries().Keys, entry => entry.Contains("lua-annotations", StringComparison.Ordinal));
+
+        // Editing the file is not a change of the game: the next pack stops at its change check and leaves it.
+        File.AppendAllText(annotations, "-- mine\n");
+        var again = m_game.Pack();
+
+        Assert.False(again.Written);
+        Assert.EndsWith("-- mine\n", File.ReadAllText(annotations));
+    }
+
+    [Fact]
     public void A_cached_bundle_in_an_older_format_is_built_again()
     {
         Assert.True(m_game.Pack().Succeeded);

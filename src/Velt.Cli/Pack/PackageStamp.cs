@@ -14,7 +14,9 @@ internal sealed record PackageStamp(string Sources, string Contents, string Pack
     public static string SourcesOf(string gameFolder, string tools)
     {
         // Plain arrays: this runs on every velt run of a folder, before anything else is warm.
-        var files = Directory.GetFiles(gameFolder, "*", SearchOption.AllDirectories);
+        var annotations = Path.Combine(gameFolder, ViewAnnotationsFile.Folder) + Path.DirectorySeparatorChar;
+        var files = Array.FindAll(Directory.GetFiles(gameFolder, "*", SearchOption.AllDirectories),
+            file => !file.StartsWith(annotations, StringComparison.Ordinal));
         var relative = new string[files.Length];
         for (var i = 0; i < files.Length; i++)
             relative[i] = Path.GetRelativePath(gameFolder, files[i]).Replace('\\', '/');

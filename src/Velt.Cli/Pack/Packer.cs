@@ -44,7 +44,10 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
             if (settings.FirstScene != null)
                 AddFirstScene(settings.FirstScene);
             if (m_errors.Count == 0)
+            {
                 WritePackage(settings, folderSignature, last);
+                ViewAnnotationsFile.Write(gameFolder, sources);
+            }
         }
         catch (PackException e)
         {

@@ -29,6 +29,9 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "";
 
+    /// <summary>The template this object was copied from, for messages; null for an object made in code.</summary>
+    public ObjectTemplate? Template { get; internal set; }
+
     public Transform Transform { get; }
 
     /// <summary>The transform as a rectangle transform, or null for an object made with a plain one.</summary>

@@ -30,6 +30,9 @@ public sealed class LuaEngine : LuaHost
     /// <summary>The engine whose state is running, for the framework's calls into Lua; null when none is.</summary>
     internal static new LuaEngine? Current => LuaHost.Current as LuaEngine;
 
+    /// <summary>The running engine's state, for views and cells; null when no engine runs (or it was purged). Never creates an engine.</summary>
+    internal static LuaState? RunningStateIfAny => s_instance is { IsDestroyed: false, State: { IsClosed: false } state } ? state : null;
+
     /// <summary>
     /// Starts the engine. A missing entry script, a Lua error in it or in "Main", or a missing "Main" is
     /// logged with its traceback and stops the start there.
@@ -115,9 +118,15 @@ public sealed class LuaEngine : LuaHost
         ForgetInstance();
     }
 
-    /// <summary>Destroys the engine's object (its state shuts down at the end of the frame) and forgets the engine.</summary>
+    /// <summary>
+    /// Forgets the cached creation functions of views and grid cells (the next ones are looked up in the
+    /// new state), destroys the engine's object (its state shuts down at the end of the frame) and forgets the engine.
+    /// </summary>
     public static void PurgeInstance()
     {
+        // Not released: they belong to the old state, which goes with its engine.
+        LuaViewBehaviour.ForgetCreateFunction();
+        LuaGridCell.ForgetCreateFunction();
         if (s_instance is { IsDestroyed: false } engine)
             engine.SceneObject.Destroy();
         s_instance = null;

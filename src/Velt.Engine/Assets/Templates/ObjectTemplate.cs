@@ -80,6 +80,7 @@ public sealed class ObjectTemplate : Asset
             try
             {
                 MakeObject(node, copy, parent, atOrigin);
+                copy.Objects[node.Index].Template = this;
             }
             catch (Exception e) when (e is not TemplateException)
             {

@@ -102,10 +102,27 @@ internal sealed class ValueReader(string fileName, IAssetResolver? assets, Templ
             {
                 if (!table.Fields.TryGetValue(property.Name, out var field))
                     throw Fault(at, $"{table.Type.Name} has no template field of that name");
-                values.Add((field, Read(property.Value, field.ValueType, at)));
+                var binding = typeof(ITemplateBinding).IsAssignableFrom(table.Type) && IsReference(field.ValueType);
+                values.Add((field, binding ? BindingReference(json, property.Value, field.ValueType, at) : Read(property.Value, field.ValueType, at)));
             });
         }
         return values.ToArray();
+    }
+
+    /// <summary>A binding's control that is not there is logged and left null (<see cref="ITemplateBinding"/>).</summary>
+    private ValueNode BindingReference(JsonElement record, JsonElement json, Type type, FieldPlace place)
+    {
+        try
+        {
+            return Read(json, type, place);
+        }
+        catch (TemplateException e)
+        {
+            var name = record.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "(no name)";
+            foreach (var problem in e.Problems)
+                Log.Warning($"{problem.Message}: the binding '{name}' is left out");
+            return new ConstantNode(null);
+        }
     }
 
     private RecordNode Record(JsonElement json, Type type, FieldPlace place) => new(Table(type, place), Fields(json, Table(type, place), place));

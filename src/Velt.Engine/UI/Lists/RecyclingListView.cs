@@ -41,6 +41,10 @@ public partial class RecyclingListView : ScrollView
     [TemplateField("paddingEnd")]
     public float PaddingEnd { get; set; }
 
+    /// <summary>The template of the list's cells, for data sources that make one kind of cell from it.</summary>
+    [TemplateField("cellViewPrefab")]
+    public ObjectTemplate? CellViewPrefab { get; set; }
+
     /// <summary>Setting a data source reloads the list at the next layout.</summary>
     public IListViewDataSource? DataSource
     {
