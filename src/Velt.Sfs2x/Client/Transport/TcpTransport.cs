@@ -1,0 +1,39 @@
+using System.Net.Sockets;
+
+namespace Velt.Sfs2x.Client.Transport;
+
+/// <summary>A plain TCP socket; packets travel back to back on the stream.</summary>
+internal sealed class TcpTransport(string host, int port) : SocketTransport
+{
+    private readonly Socket m_socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+
+    public override string Address => $"{host}:{port}";
+
+    public override void Open(CancellationToken cancel) =>
+        Guard(() => m_socket.ConnectAsync(host, port, cancel).AsTask().GetAwaiter().GetResult());
+
+    // A blocking socket sends everything before it returns.
+    public override void Write(byte[] packet) => Guard(() => m_socket.Send(packet));
+
+    public override int Read(byte[] buffer)
+    {
+        var read = 0;
+        Guard(() => read = m_socket.Receive(buffer));
+        return read;
+    }
+
+    public override void Close() => m_socket.Close();
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            // InvalidOperationException: the socket is not open (yet, or any more).
+            throw new IOException(e.Message, e);
+        }
+    }
+}
