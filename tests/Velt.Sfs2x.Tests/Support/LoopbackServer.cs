@@ -17,7 +17,7 @@ namespace Velt.Sfs2x.Tests.Support;
 /// <summary>
 /// A small game server on 127.0.0.1 speaking the protocol with the library's own codec: handshake,
 /// login against one user and password in zone "TestZone", the extension commands "echo" (answers
-/// its parameters) and "twice" (answers twice), logout and ping. Tests can push, send raw bytes,
+/// its parameters), "twice" (answers twice) and "time" (answers <c>{now = LONG ms}</c>), logout and ping. Tests can push, send raw bytes,
 /// kick with a reason or drop the connection without notice; a dropped client may resume its session
 /// with the token when <see cref="ReconnectionSeconds"/> is above 0. Over WebSocket it listens on
 /// Kestrel at "/BlueBox/websocket" and sends one packet per message.
@@ -206,6 +206,10 @@ internal sealed class LoopbackServer : IDisposable
                 break;
             case SystemAction.PingPong:
                 yield return new SFSMessage(0, 29, new SFSObject());
+                break;
+            case SystemAction.CallExtension when p.GetUtfString("c") == "time":
+                yield return new SFSMessage(1, 13, new SFSObject().PutUtfString("c", "time")
+                    .PutSFSObject("p", new SFSObject().PutLong("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
                 break;
             case SystemAction.CallExtension:
                 var response = new SFSMessage(1, 13, new SFSObject().PutUtfString("c", p.GetUtfString("c")).PutSFSObject("p", p.GetSFSObject("p")));
