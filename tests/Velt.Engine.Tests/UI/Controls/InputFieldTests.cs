@@ -152,12 +152,13 @@ public sealed class InputFieldTests : PointerTest
         var field = MakeField();
         field.IsPassword = true;
         Tap(640, 360);
+        var emptyCaret = field.CaretGraphic!.RectangleTransform!.AnchoredPosition.X;
         Type("pa5😀");
 
         Assert.Equal("pa5😀", field.Text);
         Assert.Equal(new string('\u2022', 5), field.TextLabel!.Text);
         Assert.Equal(["pa5😀"], m_values);
-        Assert.True(field.CaretGraphic!.RectangleTransform!.AnchoredPosition.X > 0);
+        Assert.True(field.CaretGraphic!.RectangleTransform!.AnchoredPosition.X > emptyCaret + 10, "the caret follows the bullets");
         field.IsPassword = false;
         Assert.Equal("pa5😀", field.TextLabel.Text);
     }
