@@ -96,6 +96,7 @@ using Velt.Lua;
 // The engine's UI classes the builders above hand to scripts.
 [assembly: LuaExportType(typeof(Velt.Engine.Image))]
 [assembly: LuaExportType(typeof(Velt.Engine.Button))]
+[assembly: LuaExportType(typeof(Velt.Engine.InputField))]
 [assembly: LuaExportType(typeof(Velt.Engine.ControlEvent))]
 [assembly: LuaExportType(typeof(Velt.Engine.Canvas))]
 [assembly: LuaExportType(typeof(Velt.Engine.Camera))]

@@ -8,6 +8,7 @@ local Chat = require('App.Chat')
 local Update = require('App.Update')
 local Map = require('App.Map')
 local Shop = require('App.Shop')
+local Login = require('App.Login')
 
 local view
 local inventory
@@ -87,8 +88,9 @@ function Main()
       chat = nil
     end)
   end)
-  -- Map and Shop each open a screen of their own over the first one; its Back button closes it.
-  for name, screen in pairs({ Map = Map, Shop = Shop }) do
+  -- Map, Shop and Server (the game-server login) each open a screen of their own over the first one;
+  -- its Back button closes it.
+  for name, screen in pairs({ Map = Map, Shop = Shop, Server = Login }) do
     label(panel, name .. 'Button/Text').Text = name
     panel.Transform:Find(name .. 'Button').SceneObject:AddComponent(E.Button).Clicked:Add(function()
       if screens[name] then return end
