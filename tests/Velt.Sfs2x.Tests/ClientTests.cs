@@ -153,6 +153,8 @@ public sealed class ClientTests : IDisposable
         Serve(transport);
         LogIn();
         m_log.Next(SFSEvent.Login);
+        // The server goes away in the middle of a packet.
+        m_server.SendRaw(Vectors.Hex(Vectors.Packets["P7"])[..20]);
         m_server.Drop();
         Assert.Equal("unknown", m_log.Next(SFSEvent.ConnectionLost).Params["reason"]);
     }
