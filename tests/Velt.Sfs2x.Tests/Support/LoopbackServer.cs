@@ -131,7 +131,9 @@ internal sealed class LoopbackServer : IDisposable
         {
             while (true)
             {
-                var peer = new LoopbackPeer.Tcp(m_listener.AcceptSocket());
+                var socket = m_listener.AcceptSocket();
+                socket.NoDelay = true;
+                var peer = new LoopbackPeer.Tcp(socket);
                 m_client = peer;
                 new Thread(() => Serve(peer)) { IsBackground = true }.Start();
             }

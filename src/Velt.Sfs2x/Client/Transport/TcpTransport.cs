@@ -9,8 +9,13 @@ internal sealed class TcpTransport(string host, int port) : SocketTransport
 
     public override string Address => $"{host}:{port}";
 
-    public override void Open(CancellationToken cancel) =>
-        Guard(() => m_socket.ConnectAsync(host, port, cancel).AsTask().GetAwaiter().GetResult());
+    // A blocking connect, closed to cancel it: after one asynchronous call every later read of the
+    // socket would go through the runtime's event thread, a second thread hop on every message.
+    public override void Open(CancellationToken cancel)
+    {
+        using var giveUp = cancel.Register(m_socket.Close);
+        Guard(() => m_socket.Connect(host, port));
+    }
 
     // A blocking socket sends everything before it returns.
     public override void Write(byte[] packet) => Guard(() => m_socket.Send(packet));
