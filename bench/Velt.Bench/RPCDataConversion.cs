@@ -28,6 +28,13 @@ public class RPCDataConversion
         m_folder = new BenchFolder("rpcdata");
         Directory.CreateDirectory(m_folder.Root + "/Lua/App");
         File.WriteAllText(m_folder.Root + "/Lua/App/Main.lua", "function Main() end");
+        // An empty package: the scripts come from the folder.
+        System.IO.Compression.ZipFile.Open(m_folder.Root + "/game.zip", System.IO.Compression.ZipArchiveMode.Create).Dispose();
+        ApkReader.ForgetInstance();
+        FileUtils.ForgetInstance();
+        App.DataPath = m_folder.Root + "/game.zip";
+        App.StreamingAssetsPath = ApkReader.PackageTreePath(App.DataPath);
+        App.PersistentDataPath = m_folder.Root;
         FileUtils.Instance.AddSearchPath(m_folder.Root);
         _ = new SceneObject(ComponentSingleton.RootObjectName);
         LuaEngine.Instance.Init();

@@ -36,6 +36,7 @@ public sealed class RPCClient
     private int m_heartTime = 15;
     private Timer? m_timer;
     private bool m_isConnectCall;
+    private bool m_destroyed;
 
     public RPCClient()
     {
@@ -74,6 +75,8 @@ public sealed class RPCClient
     public void Connect(string host, int port)
     {
         ArgumentException.ThrowIfNullOrEmpty(host);
+        if (m_rpcClientRunloop.IsDestroyed || m_destroyed)
+            throw new InvalidOperationException("this RPCClient was destroyed (Destory); make a new one for a new connection");
         // The earlier client is let go entirely: a socket left open would queue events no frame drains.
         Release();
         var client = new SFSClient();
@@ -116,6 +119,7 @@ public sealed class RPCClient
 
     public void Destory()
     {
+        m_destroyed = true;
         StopTimer();
         if (!m_rpcClientRunloop.IsDestroyed)
             m_rpcClientRunloop.SceneObject.Destroy();

@@ -162,6 +162,8 @@ public sealed class RPCClientTests : IDisposable
         Assert.Equal(false, RpcScript.Eval("client.IsDisconnect"));
         RpcScript.Run("local data = Velt.RPCData.New(); data.Cmd = 'echo'; client:SendData(data)");
         Assert.Contains("The smartfox client is null", m_log.Lines(LogLevel.Warning));
+        var again = Assert.Throws<LuaException>(() => RpcScript.Run($"client:Connect('127.0.0.1', {server.Port})"));
+        Assert.Contains("make a new one", again.Message);
     }
 
     [Fact]
