@@ -12,7 +12,8 @@ public sealed class RPCGuideTests
     public void The_guides_script_logs_in_and_gets_its_echo_back()
     {
         var guide = File.ReadAllText(Path.Combine(RepositoryFolder.Root, "docs", "game-server.md"));
-        var block = Assert.Single(Regex.Matches(guide, "```lua\n(.*?)```", RegexOptions.Singleline)).Groups[1].Value;
+        // The script's block; the guide's other Lua is the server's.
+        var block = Assert.Single(Regex.Matches(guide, "```lua\n(.*?)```", RegexOptions.Singleline), m => m.Value.Contains("Velt.RPCClient")).Groups[1].Value;
         using var server = new LoopbackServer();
         using var script = new RpcScript();
         using var log = LogCapture.Begin();
