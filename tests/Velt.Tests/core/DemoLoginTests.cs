@@ -30,14 +30,16 @@ public sealed class DemoLoginTests : IDisposable
 
     private static string Text(string path) => Layer.Find("LoginView/Login/" + path)!.SceneObject.GetComponent<TextLabel>()!.Text;
 
-    private void OpenAndLogIn(string password)
+    private void OpenAndLogIn(string password) => OpenAndLogIn(m_server.Port, LoopbackServer.Zone, password);
+
+    private static void OpenAndLogIn(int port, string zone, string password)
     {
         DemoGameTests.Click(Layer.Find("MainView/Panel/ServerButton")!);
         InputField Field(string name) => Layer.Find($"LoginView/Login/{name}Field")!.SceneObject.GetComponent<InputField>()!;
-        Assert.Equal(("127.0.0.1:9933", true), (Field("Server").Text, Field("Password").IsPassword));
-        Field("Server").Text = $"127.0.0.1:{m_server.Port}";
-        Field("Zone").Text = LoopbackServer.Zone;
-        Field("User").Text = m_server.User;
+        Assert.Equal(("127.0.0.1:9933", "VeltDemo", true), (Field("Server").Text, Field("Zone").Text, Field("Password").IsPassword));
+        Field("Server").Text = $"127.0.0.1:{port}";
+        Field("Zone").Text = zone;
+        Field("User").Text = "alice";
         Field("Password").Text = password;
         DemoGameTests.Click(Layer.Find("LoginView/Login/LoginButton")!);
     }
@@ -70,6 +72,21 @@ public sealed class DemoLoginTests : IDisposable
         DemoGameTests.Click(Layer.Find("LoginView/Login/BackButton")!);
         Assert.Equal(["MainView"], Layer.Children.Select(child => child.SceneObject.Name));
         Assert.Null(SceneObject.Find(nameof(RPCClientRunloop)));
+    }
+
+    [Fact]
+    public void The_screen_logs_in_to_the_development_game_server_and_its_demo_handlers_answer()
+    {
+        using var server = Velt.Cli.Serve.Game.GameServer.Start(m_game.Source, 0, TextWriter.Null);
+        OpenAndLogIn(server.Endpoint.Port, "VeltDemo", "secret");
+        FramesUntil(() => Text("Answers").Contains("time:"), () => Text("Status") + " / " + Text("Answers"));
+
+        Assert.Equal("Logged in as alice in VeltDemo", Text("Status"));
+        var answers = Text("Answers").Split('\n');
+        Assert.Equal("echo: n=42, text=hello from Velt", answers[0]);
+        var now = long.Parse(answers[1].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(now, DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Empty(m_log.Lines(LogLevel.Error));
     }
 
     [Fact]
