@@ -27,7 +27,21 @@ internal sealed class TcpTransport(string host, int port) : SocketTransport
         return read;
     }
 
-    public override void Close() => m_socket.Close();
+    // Shut down first: closing a socket that another thread is reading would reset it, and a reset
+    // throws away what was just written (the manual disconnection before a close, for one). The
+    // shutdown sends it and an end, and wakes the reading thread.
+    public override void Close()
+    {
+        try
+        {
+            m_socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Not connected (yet, or any more): nothing to send.
+        }
+        m_socket.Close();
+    }
 
     private static void Guard(Action action)
     {

@@ -39,7 +39,19 @@ internal sealed class WebSocketTransport(Uri address) : SocketTransport
         }
     }
 
-    public override void Close() => m_socket.Abort();
+    // A close handshake sends what was written before it (the manual disconnection, for one), which an
+    // abort could drop. The reading thread sees the server's answer end the stream; a server that
+    // does not answer is cut off after a second.
+    public override void Close()
+    {
+        if (m_socket.State != WebSocketState.Open)
+        {
+            m_socket.Abort();
+            return;
+        }
+        m_socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None)
+            .ContinueWith(_ => Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => m_socket.Abort(), TaskScheduler.Default), TaskScheduler.Default);
+    }
 
     private static void Guard(Action action)
     {
