@@ -7,7 +7,7 @@ namespace Velt.Sfs2x.Tests;
 
 public sealed class ClientTests : IDisposable
 {
-    private readonly LoopbackServer m_server = new();
+    private LoopbackServer m_server = new();
     private readonly SFSClient m_client = new();
     private readonly EventLog m_log;
 
@@ -21,14 +21,24 @@ public sealed class ClientTests : IDisposable
 
     private void LogIn(string password = "secret", SFSObject? parameters = null)
     {
-        m_client.Connect("127.0.0.1", m_server.Port);
-        Assert.Equal(true, m_log.Next(SFSEvent.Connection).Params["success"]);
+        m_server.Connect(m_client);
+        var connection = m_log.Next(SFSEvent.Connection);
+        Assert.True(true.Equals(connection.Params["success"]), connection.Params.GetValueOrDefault("errorMessage") as string);
         m_client.Login("alice", password, LoopbackServer.Zone, parameters);
     }
 
-    [Fact]
-    public void ConnectsLogsInExchangesAndLogsOut()
+    private void Serve(LoopbackTransport transport, SFSArray? rooms = null)
     {
+        m_server.Dispose();
+        m_server = new LoopbackServer(transport: transport) { Rooms = rooms ?? new SFSArray() };
+    }
+
+    [Theory]
+    [InlineData(LoopbackTransport.Tcp)]
+    [InlineData(LoopbackTransport.WebSocket)]
+    public void ConnectsLogsInExchangesAndLogsOut(LoopbackTransport transport)
+    {
+        Serve(transport);
         LogIn(parameters: new SFSObject().PutInt("x", 1));
         var login = m_log.Next(SFSEvent.Login);
         Assert.Equal("user id=7 name=alice", login.Params["user"]!.ToString());
@@ -120,12 +130,14 @@ public sealed class ClientTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, "idle")]
-    [InlineData(1, "kick")]
-    [InlineData(2, "ban")]
-    [InlineData(3, "unknown")]
-    public void AServerNoticeNamesTheReason(byte notice, string reason)
+    [InlineData(0, "idle", LoopbackTransport.Tcp)]
+    [InlineData(1, "kick", LoopbackTransport.Tcp)]
+    [InlineData(2, "ban", LoopbackTransport.Tcp)]
+    [InlineData(3, "unknown", LoopbackTransport.Tcp)]
+    [InlineData(1, "kick", LoopbackTransport.WebSocket)]
+    public void AServerNoticeNamesTheReason(byte notice, string reason, LoopbackTransport transport)
     {
+        Serve(transport);
         LogIn();
         m_log.Next(SFSEvent.Login);
         m_server.Kick(notice);
@@ -133,18 +145,26 @@ public sealed class ClientTests : IDisposable
         Assert.False(m_client.IsConnected);
     }
 
-    [Fact]
-    public void ACloseWithoutNoticeIsAnUnknownLoss()
+    [Theory]
+    [InlineData(LoopbackTransport.Tcp)]
+    [InlineData(LoopbackTransport.WebSocket)]
+    public void ACloseWithoutNoticeIsAnUnknownLoss(LoopbackTransport transport)
     {
+        Serve(transport);
         LogIn();
         m_log.Next(SFSEvent.Login);
+        // The server goes away in the middle of a packet.
+        m_server.SendRaw(Vectors.Hex(Vectors.Packets["P7"])[..20]);
         m_server.Drop();
         Assert.Equal("unknown", m_log.Next(SFSEvent.ConnectionLost).Params["reason"]);
     }
 
-    [Fact]
-    public void ADamagedPacketEndsTheConnectionWithItsReason()
+    [Theory]
+    [InlineData(LoopbackTransport.Tcp)]
+    [InlineData(LoopbackTransport.WebSocket)]
+    public void ADamagedPacketEndsTheConnectionWithItsReason(LoopbackTransport transport)
     {
+        Serve(transport);
         LogIn();
         m_log.Next(SFSEvent.Login);
         m_server.SendRaw(Vectors.Hex("80 00 07 12 00 01 00 01 61 13"));
@@ -178,5 +198,92 @@ public sealed class ClientTests : IDisposable
         Assert.Contains("the server accepts at most 100000", (string)m_log.Next(SFSEvent.SocketError).Params["message"]!);
         m_client.SendExtensionRequest("echo", new SFSObject().PutInt("after", 1));
         Assert.Equal("{(int) after: 1;}", m_log.Next(SFSEvent.ExtensionResponse).Params["params"]!.ToString());
+    }
+
+    [Fact]
+    public void OneWebSocketMessageMayCarrySeveralPackets()
+    {
+        Serve(LoopbackTransport.WebSocket);
+        LogIn();
+        m_log.Next(SFSEvent.Login);
+        m_server.SendRaw([.. Vectors.Hex(Vectors.Packets["P7"]), .. Vectors.Hex(Vectors.Packets["P8"])]);
+        Assert.Equal("{(int) v: 42;}", m_log.Next(SFSEvent.ExtensionResponse).Params["params"]!.ToString());
+        Assert.Equal("{(int) v: 42;}", m_log.Next(SFSEvent.ExtensionResponse).Params["params"]!.ToString());
+    }
+
+    [Fact]
+    public void PublicMessagesReachListenersOnlyFromKnownRooms()
+    {
+        var lobby = new SFSArray().AddInt(3).AddUtfString("Lobby").AddUtfString("default").AddBool(false).AddBool(false).AddBool(false)
+            .AddShort(1).AddShort(20).AddSFSArray(new SFSArray());
+        Serve(LoopbackTransport.Tcp, new SFSArray().AddSFSArray(lobby));
+        var warnings = new List<string>();
+        m_client.Warning += warnings.Add;
+        LogIn();
+        m_log.Next(SFSEvent.Login);
+        var room = Assert.Single(m_client.RoomList);
+        Assert.Equal((3, "Lobby", (short)20), (room.Id, room.Name, room.MaxUsers));
+
+        m_client.SendPublicMessage("hi all", room, new SFSObject().PutInt("mood", 1));
+        var message = m_log.Next(SFSEvent.PublicMessage);
+        Assert.Equal(room, message.Params["room"]);
+        Assert.Equal("user id=7 name=alice", message.Params["sender"]!.ToString());
+        Assert.Equal(("hi all", "{(int) mood: 1;}"), (message.Params["message"], message.Params["data"]!.ToString()));
+
+        var bob = new SFSArray().AddInt(8).AddUtfString("bob").AddShort(1).AddShort(0).AddSFSArray(new SFSArray());
+        m_server.Push(new SFSMessage(0, SystemAction.UserEnterRoom, new SFSObject().PutInt("r", 3).PutSFSArray("u", bob)));
+        m_server.Push(new SFSMessage(0, SystemAction.GenericMessage, new SFSObject().PutByte("t", 0).PutInt("r", 99).PutInt("u", 8).PutUtfString("m", "lost")));
+        m_server.Push(new SFSMessage(0, SystemAction.GenericMessage, new SFSObject().PutByte("t", 0).PutInt("r", 3).PutInt("u", 8).PutUtfString("m", "hello")));
+        var fromBob = m_log.Next(SFSEvent.PublicMessage);
+        Assert.Equal(("bob", "hello"), (((SFSUser)fromBob.Params["sender"]!).Name, fromBob.Params["message"]));
+        Assert.Null(fromBob.Params["data"]);
+        Assert.Equal(["Dropped a public message for room 99, which the client does not know."], warnings);
+    }
+
+    [Fact]
+    public void ARoomArrayOfTheWrongShapeIsAProtocolFault()
+    {
+        Serve(LoopbackTransport.Tcp, new SFSArray().AddSFSArray(new SFSArray().AddInt(3).AddInt(4)));
+        LogIn();
+        Assert.Contains("The room array's element 1 is int", (string)m_log.Next(SFSEvent.SocketError).Params["message"]!);
+        Assert.Equal("unknown", m_log.Next(SFSEvent.ConnectionLost).Params["reason"]);
+    }
+
+    [Fact]
+    public void TheLagMonitorPingsByItselfAndReportsAnAverage()
+    {
+        LogIn();
+        m_log.Next(SFSEvent.Login);
+        m_client.EnableLagMonitor(true, intervalSeconds: 1, queueSize: 3);
+        var lags = Enumerable.Range(0, 2).Select(_ => (int)m_log.Next(SFSEvent.PingPong).Params["lagValue"]!).ToList();
+        m_client.EnableLagMonitor(false);
+        Assert.All(lags, lag => Assert.InRange(lag, 0, 1000));
+        var pings = m_server.Received.Where(m => m.Action == SystemAction.PingPong).Take(2).Count();
+        Assert.Equal(2, pings);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m_client.EnableLagMonitor(true, intervalSeconds: 0));
+    }
+
+    [Fact]
+    public void ListenersCanBeRemovedOneOrAllOfAType()
+    {
+        var seen = new List<string>();
+        Action<SFSEvent> first = e => seen.Add("first");
+        m_client.AddEventListener(SFSEvent.Connection, first);
+        m_client.AddEventListener(SFSEvent.Connection, e => seen.Add("second"));
+        m_client.RemoveEventListener(SFSEvent.Connection, first);
+        m_server.Connect(m_client);
+        m_log.Next(SFSEvent.Connection);
+        Assert.Equal(["second"], seen);
+
+        m_client.RemoveEventListeners(SFSEvent.Connection);
+        m_client.Disconnect();
+        m_server.Connect(m_client);
+        m_server.Received.Take();
+        m_server.Received.Take();
+        // The answer to the second handshake has had time to arrive; no listener of its type is left to hear it.
+        Thread.Sleep(200);
+        m_client.ProcessEvents();
+        Assert.Equal(["second"], seen);
+        Assert.Equal([SFSEvent.Connection, SFSEvent.ConnectionLost], m_log.Events.Select(e => e.Type));
     }
 }

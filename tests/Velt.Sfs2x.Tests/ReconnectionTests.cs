@@ -10,7 +10,7 @@ public sealed class ReconnectionTests
     {
         var client = new SFSClient();
         var log = new EventLog(client);
-        client.Connect("127.0.0.1", server.Port);
+        server.Connect(client);
         log.Next(SFSEvent.Connection);
         client.Login(server.User, server.Password, LoopbackServer.Zone);
         log.Next(SFSEvent.Login);
@@ -19,10 +19,12 @@ public sealed class ReconnectionTests
         return (client, log);
     }
 
-    [Fact]
-    public void ADroppedSocketResumesTheSessionWithItsToken()
+    [Theory]
+    [InlineData(LoopbackTransport.Tcp)]
+    [InlineData(LoopbackTransport.WebSocket)]
+    public void ADroppedSocketResumesTheSessionWithItsToken(LoopbackTransport transport)
     {
-        using var server = new LoopbackServer { ReconnectionSeconds = 5 };
+        using var server = new LoopbackServer(transport: transport) { ReconnectionSeconds = 5 };
         var (client, log) = LoggedIn(server);
         server.Drop();
         log.Next(SFSEvent.ConnectionRetry);

@@ -1,15 +1,15 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Velt.Sfs2x.Client.Transport;
 using Velt.Sfs2x.Data;
 using Velt.Sfs2x.Protocol;
 
 namespace Velt.Sfs2x.Client;
 
 /// <summary>
-/// One connection to a game server over TCP. Network reads run on a socket thread of the client's
+/// One connection to a game server, over TCP or a WebSocket. Network reads run on a socket thread of the client's
 /// own; everything it learns is queued, and listeners run only inside <see cref="ProcessEvents"/>,
 /// on the thread that calls it (the game's main thread). A damaged packet from the server ends the
 /// connection with a <c>socketError</c> naming the fault, then <c>connectionLost</c>.
@@ -17,10 +17,12 @@ namespace Velt.Sfs2x.Client;
 public sealed class SFSClient
 {
     public const string ApiVersion = "1.8.6";
+    private const byte PublicMessageType = 0;
 
     private readonly Dictionary<string, List<Action<SFSEvent>>> m_listeners = new();
     private readonly ConcurrentQueue<Action> m_queue = new();
     private readonly object m_sendLock = new();
+    private readonly LagMonitor m_lag = new();
     private Connection? m_connection;
 
     /// <summary>Sent as <c>cl</c> in the handshake; the server only records it.</summary>
@@ -40,15 +42,42 @@ public sealed class SFSClient
         list.Add(listener);
     }
 
+    /// <summary>Removes one listener of the type; the others stay.</summary>
+    public void RemoveEventListener(string type, Action<SFSEvent> listener)
+    {
+        if (m_listeners.TryGetValue(type, out var list))
+            list.Remove(listener);
+    }
+
+    /// <summary>Removes every listener of the type.</summary>
+    public void RemoveEventListeners(string type) => m_listeners.Remove(type);
+
     public void RemoveAllEventListeners() => m_listeners.Clear();
 
-    /// <summary>Opens a new connection on a socket thread; the result arrives as a <c>connection</c> event.</summary>
-    public void Connect(string host, int port)
+    /// <summary>The rooms the server told the client about (the login's list, joins), with their users.</summary>
+    public IReadOnlyCollection<SFSRoom> RoomList => m_connection?.Rooms.Snapshot ?? [];
+
+    public SFSRoom? GetRoomById(int id) => m_connection?.Rooms.Find(id);
+
+    /// <summary>Opens a new TCP connection on a socket thread; the result arrives as a <c>connection</c> event.</summary>
+    public void Connect(string host, int port) => Open(() => new TcpTransport(host, port));
+
+    /// <summary>
+    /// As <see cref="Connect"/>, over a WebSocket to <c>ws://host:port/BlueBox/websocket</c>
+    /// (<c>wss://</c> when <paramref name="secure"/>); everything above the socket is the same.
+    /// </summary>
+    public void ConnectWebSocket(string host, int port, bool secure = false)
+    {
+        var address = WebSocketTransport.AddressOf(host, port, secure);
+        Open(() => new WebSocketTransport(address));
+    }
+
+    private void Open(Func<SocketTransport> transport)
     {
         m_connection?.Close();
-        var connection = new Connection(this, host, port);
+        var connection = new Connection(this, transport);
         m_connection = connection;
-        new Thread(connection.Run) { IsBackground = true, Name = $"game server {host}:{port}" }.Start();
+        new Thread(connection.Run) { IsBackground = true, Name = $"game server {connection.Address}" }.Start();
     }
 
     /// <summary>Sends a login; <c>pw</c> carries the MD5 of session token and password, never the password.</summary>
@@ -70,11 +99,37 @@ public sealed class SFSClient
         Send(new SFSMessage(SFSMessage.ExtensionController, SystemAction.CallExtension, request));
     }
 
-    /// <summary>Measures one round trip; the answer arrives as <c>pingPong</c> with <c>lagValue</c> in milliseconds.</summary>
+    /// <summary>
+    /// Sends a public message to a room the client knows; the server hands it to the room's users,
+    /// who raise <c>publicMessage</c>.
+    /// </summary>
+    public void SendPublicMessage(string message, SFSRoom room, SFSObject? data = null)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        ArgumentNullException.ThrowIfNull(room);
+        var request = new SFSObject().PutByte("t", PublicMessageType).PutInt("r", room.Id).PutInt("u", MySelf?.Id ?? -1).PutUtfString("m", message);
+        if (data != null)
+            request.PutSFSObject("p", data);
+        Send(new SFSMessage(SFSMessage.SystemController, SystemAction.GenericMessage, request));
+    }
+
+    /// <summary>Measures a round trip now; <c>pingPong</c> reports the average of the recent ones, in milliseconds.</summary>
     public void Ping()
     {
-        m_connection?.PingClock.Restart();
+        m_lag.PingSent();
         Send(new SFSMessage(SFSMessage.SystemController, SystemAction.PingPong, new SFSObject()));
+    }
+
+    /// <summary>
+    /// Starts or stops pinging every <paramref name="intervalSeconds"/>; each answer raises <c>pingPong</c>
+    /// with the average of the last <paramref name="queueSize"/> round trips. Off until called.
+    /// </summary>
+    public void EnableLagMonitor(bool enabled, int intervalSeconds = LagMonitor.DefaultIntervalSeconds, int queueSize = LagMonitor.DefaultQueueSize)
+    {
+        if (enabled)
+            m_lag.Start(intervalSeconds, queueSize, Ping);
+        else
+            m_lag.Stop();
     }
 
     public void Logout() => Send(new SFSMessage(SFSMessage.SystemController, SystemAction.Logout, new SFSObject()));
@@ -88,6 +143,7 @@ public sealed class SFSClient
         // Tells a server that would hold the session for a reconnection to drop it now.
         if (connection.ReconnectionSeconds > 0 && connection.HandshakeDone)
             Send(new SFSMessage(SFSMessage.SystemController, SystemAction.ManualDisconnection, new SFSObject()));
+        m_lag.Stop();
         connection.Close();
         Raise(SFSEvent.ConnectionLost, ("reason", "manual"));
     }
@@ -120,9 +176,8 @@ public sealed class SFSClient
         {
             Raise(SFSEvent.SocketError, ("message", tooLarge.Message));
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        catch (IOException e)
         {
-            // InvalidOperationException: the socket is still opening.
             Raise(SFSEvent.SocketError, ("message", $"Sending failed: {e.Message}"));
         }
     }
@@ -142,9 +197,9 @@ public sealed class SFSClient
     private void Warn(string text) => m_queue.Enqueue(() => Warning?.Invoke(text));
 
     /// <summary>One socket and what the handshake and login said about it.</summary>
-    private sealed class Connection(SFSClient owner, string host, int port)
+    private sealed class Connection(SFSClient owner, Func<SocketTransport> newTransport)
     {
-        private volatile TcpClient m_socket = new() { NoDelay = true };
+        private volatile SocketTransport m_socket = newTransport();
         private PacketReader m_reader = new();
         private volatile bool m_closed;
         private volatile bool m_resuming;
@@ -157,11 +212,13 @@ public sealed class SFSClient
         public volatile int CompressionThreshold = PacketWriter.DefaultCompressionThreshold;
         public volatile int MaxMessageSize = PacketWriter.DefaultMaxMessageSize;
         public volatile int ReconnectionSeconds;
-        public readonly Stopwatch PingClock = new();
+        public readonly RoomList Rooms = new();
 
         public bool Closed => m_closed;
 
-        public void Write(byte[] packet) => m_socket.GetStream().Write(packet);
+        public string Address => m_socket.Address;
+
+        public void Write(byte[] packet) => m_socket.Write(packet);
 
         public void Close()
         {
@@ -173,14 +230,14 @@ public sealed class SFSClient
         {
             try
             {
-                m_socket.Connect(host, port);
+                m_socket.Open(CancellationToken.None);
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            catch (IOException e)
             {
                 if (m_closed)
                     return;
                 m_closed = true;
-                owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", $"Could not connect to {host}:{port}: {e.Message}"));
+                owner.Raise(SFSEvent.Connection, ("success", false), ("errorMessage", $"Could not connect to {Address}: {e.Message}"));
                 return;
             }
             while (!m_closed)
@@ -234,23 +291,23 @@ public sealed class SFSClient
             while (!m_closed && deadline.Elapsed < window)
             {
                 var attempt = Stopwatch.StartNew();
-                var socket = new TcpClient { NoDelay = true };
+                var socket = newTransport();
                 try
                 {
                     using var giveUp = new CancellationTokenSource(window - deadline.Elapsed);
-                    socket.ConnectAsync(host, port, giveUp.Token).AsTask().Wait();
+                    socket.Open(giveUp.Token);
                     if (m_closed)
                     {
-                        socket.Dispose();
+                        socket.Close();
                         return false;
                     }
                     m_socket = socket;
                     m_reader = new PacketReader();
                     return true;
                 }
-                catch (AggregateException)
+                catch (IOException)
                 {
-                    socket.Dispose();
+                    socket.Close();
                 }
                 var rest = TimeSpan.FromSeconds(1) - attempt.Elapsed;
                 if (rest > TimeSpan.Zero)
@@ -265,9 +322,8 @@ public sealed class SFSClient
             var buffer = new byte[16384];
             try
             {
-                var stream = m_socket.GetStream();
                 int read;
-                while (!m_closed && (read = stream.Read(buffer)) > 0)
+                while (!m_closed && (read = m_socket.Read(buffer)) > 0)
                 {
                     m_reader.Feed(buffer.AsSpan(0, read));
                     while (!m_closed && m_reader.TryRead(out var message))
@@ -279,7 +335,7 @@ public sealed class SFSClient
             {
                 return e.Message;
             }
-            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            catch (IOException)
             {
                 // A reset is the network or the peer going away, as a close is: a drop, not a fault.
                 return null;
@@ -302,7 +358,19 @@ public sealed class SFSClient
                     owner.Raise(SFSEvent.Logout, ("zone", AnswerFields.Optional<string>(p, "zn")));
                     break;
                 case (SFSMessage.SystemController, SystemAction.PingPong):
-                    owner.Raise(SFSEvent.PingPong, ("lagValue", (int)PingClock.ElapsedMilliseconds));
+                    owner.Raise(SFSEvent.PingPong, ("lagValue", owner.m_lag.PongReceived()));
+                    break;
+                case (SFSMessage.SystemController, SystemAction.JoinRoom) when !p.ContainsKey("ec"):
+                    Rooms.Joined(p);
+                    break;
+                case (SFSMessage.SystemController, SystemAction.UserEnterRoom):
+                    Rooms.UserEntered(p);
+                    break;
+                case (SFSMessage.SystemController, SystemAction.UserExitRoom):
+                    Rooms.UserLeft(p);
+                    break;
+                case (SFSMessage.SystemController, SystemAction.GenericMessage):
+                    HandleGenericMessage(p);
                     break;
                 case (SFSMessage.SystemController, SystemAction.ClientDisconnection):
                     m_noticeReason = AnswerFields.Integer(p, "dr", 3) switch { 0 => "idle", 1 => "kick", 2 => "ban", _ => "unknown" };
@@ -361,7 +429,26 @@ public sealed class SFSClient
             var user = new SFSUser(AnswerFields.Integer(p, "id", 0), AnswerFields.Required<string>(p, "un"), (short)AnswerFields.Integer(p, "pi", 0));
             User = user;
             ReconnectionSeconds = AnswerFields.Integer(p, "rs", 0);
+            Rooms.Replace(AnswerFields.Optional<SFSArray>(p, "rl") ?? new SFSArray());
             owner.Raise(SFSEvent.Login, ("user", user), ("zone", AnswerFields.Required<string>(p, "zn")), ("data", AnswerFields.Optional<SFSObject>(p, "p")));
+        }
+
+        // Only public messages are handled; they reach the scripts only from rooms the client knows.
+        private void HandleGenericMessage(SFSObject p)
+        {
+            var type = AnswerFields.Integer(p, "t", -1);
+            var room = Rooms.Find(AnswerFields.Integer(p, "r", -1));
+            if (type != PublicMessageType)
+                owner.Warn($"Skipped a message of type {type}: the client handles public messages only.");
+            else if (room == null)
+                owner.Warn($"Dropped a public message for room {AnswerFields.Integer(p, "r", -1)}, which the client does not know.");
+            else
+            {
+                var senderId = AnswerFields.Integer(p, "u", -1);
+                var sender = room.Users.GetValueOrDefault(senderId) ?? (User?.Id == senderId ? User : null);
+                owner.Raise(SFSEvent.PublicMessage, ("room", room), ("sender", sender),
+                    ("message", AnswerFields.Required<string>(p, "m")), ("data", AnswerFields.Optional<SFSObject>(p, "p")));
+            }
         }
 
         private static (short Code, string Text) Refusal(SFSObject p)

@@ -3,7 +3,12 @@ namespace Velt.Sfs2x.Data;
 /// <summary>An ordered list of typed values; unlike the typed arrays, each element has its own type and may nest.</summary>
 public sealed class SFSArray
 {
-    private readonly List<SFSValue> m_items = new();
+    private readonly List<SFSValue> m_items;
+
+    public SFSArray() => m_items = new();
+
+    /// <summary>Room for <paramref name="capacity"/> elements, as the decoder knows the count before it reads them.</summary>
+    internal SFSArray(int capacity) => m_items = new(capacity);
 
     public int Count => m_items.Count;
 

@@ -6,8 +6,21 @@ namespace Velt.Sfs2x.Data;
 /// </summary>
 public sealed class SFSObject
 {
-    private readonly List<string> m_keys = new();
-    private readonly Dictionary<string, SFSValue> m_values = new(StringComparer.Ordinal);
+    private readonly List<string> m_keys;
+    private readonly Dictionary<string, SFSValue> m_values;
+
+    public SFSObject()
+    {
+        m_keys = new();
+        m_values = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>Room for <paramref name="capacity"/> entries, as the decoder knows the count before it reads them.</summary>
+    internal SFSObject(int capacity)
+    {
+        m_keys = new(capacity);
+        m_values = new(capacity, StringComparer.Ordinal);
+    }
 
     public int Count => m_keys.Count;
 

@@ -32,7 +32,7 @@ public static class SFSReader
         {
             CheckDepth(depth);
             var count = Count("object entry count", 3);
-            var result = new SFSObject();
+            var result = new SFSObject(count);
             for (var i = 0; i < count; i++)
             {
                 var keyAt = m_position;
@@ -81,7 +81,7 @@ public static class SFSReader
         {
             CheckDepth(depth);
             var count = Count("array element count", 1);
-            var result = new SFSArray();
+            var result = new SFSArray(count);
             for (var i = 0; i < count; i++)
                 result.Add(Value(depth));
             return result;

@@ -9,7 +9,7 @@ internal sealed class EventLog
     private static readonly string[] s_types =
     [
         SFSEvent.Connection, SFSEvent.ConnectionLost, SFSEvent.ConnectionRetry, SFSEvent.ConnectionResume, SFSEvent.Login, SFSEvent.LoginError, SFSEvent.Logout,
-        SFSEvent.ExtensionResponse, SFSEvent.PingPong, SFSEvent.SocketError,
+        SFSEvent.ExtensionResponse, SFSEvent.PublicMessage, SFSEvent.PingPong, SFSEvent.SocketError,
     ];
 
     private readonly SFSClient m_client;

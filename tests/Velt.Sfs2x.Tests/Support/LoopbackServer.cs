@@ -1,6 +1,11 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Text;
 using Velt.Sfs2x.Client;
@@ -12,30 +17,50 @@ namespace Velt.Sfs2x.Tests.Support;
 /// <summary>
 /// A small game server on 127.0.0.1 speaking the protocol with the library's own codec: handshake,
 /// login against one user and password in zone "TestZone", the extension commands "echo" (answers
-/// its parameters) and "twice" (answers twice), logout and ping. Tests can push, send raw bytes,
+/// its parameters), "twice" (answers twice) and "time" (answers <c>{now = LONG ms}</c>), logout and ping. Tests can push, send raw bytes,
 /// kick with a reason or drop the connection without notice; a dropped client may resume its session
-/// with the token when <see cref="ReconnectionSeconds"/> is above 0.
+/// with the token when <see cref="ReconnectionSeconds"/> is above 0. Over WebSocket it listens on
+/// Kestrel at "/BlueBox/websocket" and sends one packet per message.
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
 {
     public const string Zone = "TestZone";
 
     private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
-    private readonly BlockingCollection<Socket> m_accepted = new();
-    private volatile Socket? m_client;
+    private readonly WebApplication? m_web;
+    private volatile LoopbackPeer? m_client;
 
-    public LoopbackServer(string user = "alice", string password = "secret")
+    public LoopbackServer(string user = "alice", string password = "secret", LoopbackTransport transport = LoopbackTransport.Tcp)
     {
         User = user;
         Password = password;
-        m_listener.Start();
-        new Thread(Accept) { IsBackground = true }.Start();
+        Transport = transport;
+        if (transport == LoopbackTransport.Tcp)
+        {
+            m_listener.Start();
+            Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
+            new Thread(Accept) { IsBackground = true }.Start();
+            return;
+        }
+        m_web = StartWebSocketServer();
+        Port = new Uri(m_web.Urls.Single()).Port;
+    }
+
+    public LoopbackTransport Transport { get; }
+
+    /// <summary>Connects the client over this server's transport.</summary>
+    public void Connect(SFSClient client)
+    {
+        if (Transport == LoopbackTransport.Tcp)
+            client.Connect("127.0.0.1", Port);
+        else
+            client.ConnectWebSocket("127.0.0.1", Port);
     }
 
     public string User { get; }
     public string Password { get; }
     public string Token { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-    public int Port => ((IPEndPoint)m_listener.LocalEndpoint).Port;
+    public int Port { get; }
     public bool RefuseHandshake { get; init; }
 
     /// <summary>The reconnection window the login answer gives; 0 turns reconnection off.</summary>
@@ -44,10 +69,19 @@ internal sealed class LoopbackServer : IDisposable
     /// <summary>Answers a resuming handshake with a reconnection failure instead.</summary>
     public bool RefuseResume { get; init; }
 
+    /// <summary>The login answer's <c>rl</c>.</summary>
+    public SFSArray Rooms { get; init; } = new();
+
     /// <summary>Every message the server received, in order.</summary>
     public BlockingCollection<SFSMessage> Received { get; } = new();
 
-    public void Push(SFSMessage message) => m_client!.Send(PacketWriter.Write(message.ToObject(), 1024, int.MaxValue));
+    /// <summary>The handshake answer's <c>ct</c>, which the server also compresses above.</summary>
+    public int CompressionThreshold { get; init; } = 1024;
+
+    /// <summary>Extra messages the server sends after a successful login answer (joins, pushes).</summary>
+    public List<SFSMessage> AfterLogin { get; } = new();
+
+    public void Push(SFSMessage message) => m_client!.Send(Packet(message));
 
     public void SendRaw(byte[] bytes) => m_client!.Send(bytes);
 
@@ -63,7 +97,32 @@ internal sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         m_listener.Stop();
-        m_client?.Close();
+        if (m_web == null)
+            m_client?.Close();
+        else
+            m_web.StopAsync().GetAwaiter().GetResult();
+    }
+
+    private WebApplication StartWebSocketServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Map("/BlueBox/websocket", async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var peer = new LoopbackPeer.WebSocketPeer(await context.WebSockets.AcceptWebSocketAsync());
+            m_client = peer;
+            await Task.Factory.StartNew(() => Serve(peer), TaskCreationOptions.LongRunning);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        return app;
     }
 
     private void Accept()
@@ -73,8 +132,10 @@ internal sealed class LoopbackServer : IDisposable
             while (true)
             {
                 var socket = m_listener.AcceptSocket();
-                m_client = socket;
-                new Thread(() => Serve(socket)) { IsBackground = true }.Start();
+                socket.NoDelay = true;
+                var peer = new LoopbackPeer.Tcp(socket);
+                m_client = peer;
+                new Thread(() => Serve(peer)) { IsBackground = true }.Start();
             }
         }
         // Stopping the listener ends the loop: with an error from a waiting accept, or "not listening"
@@ -84,14 +145,14 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    private void Serve(Socket socket)
+    private void Serve(LoopbackPeer peer)
     {
         var reader = new PacketReader();
         var buffer = new byte[16384];
         try
         {
             int read;
-            while ((read = socket.Receive(buffer)) > 0)
+            while ((read = peer.Receive(buffer)) > 0)
             {
                 reader.Feed(buffer.AsSpan(0, read));
                 while (reader.TryRead(out var payload))
@@ -99,14 +160,16 @@ internal sealed class LoopbackServer : IDisposable
                     var message = SFSMessage.FromObject(payload);
                     Received.Add(message);
                     foreach (var answer in Answer(message))
-                        socket.Send(PacketWriter.Write(answer.ToObject(), 1024, int.MaxValue));
+                        peer.Send(Packet(answer));
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or WebSocketException or OperationCanceledException)
         {
         }
     }
+
+    private byte[] Packet(SFSMessage message) => PacketWriter.Write(message.ToObject(), CompressionThreshold, int.MaxValue);
 
     private IEnumerable<SFSMessage> Answer(SFSMessage request)
     {
@@ -120,7 +183,7 @@ internal sealed class LoopbackServer : IDisposable
                 yield return new SFSMessage(0, SystemAction.ReconnectionFailure, new SFSObject());
                 break;
             case SystemAction.Handshake:
-                yield return new SFSMessage(0, 0, new SFSObject().PutUtfString("tk", Token).PutInt("ct", 1024).PutInt("ms", 100000));
+                yield return new SFSMessage(0, 0, new SFSObject().PutUtfString("tk", Token).PutInt("ct", CompressionThreshold).PutInt("ms", 100000));
                 break;
             case SystemAction.Login:
                 var name = p.GetUtfString("un");
@@ -130,14 +193,25 @@ internal sealed class LoopbackServer : IDisposable
                 else if (name != User || p.GetUtfString("pw") != (Password.Length == 0 ? "" : expected))
                     yield return new SFSMessage(0, 1, new SFSObject().PutShort("ec", 3).PutUtfStringArray("ep", [name]));
                 else
+                {
                     yield return new SFSMessage(0, 1, new SFSObject().PutInt("id", 7).PutUtfString("un", name).PutUtfString("zn", Zone)
-                        .PutShort("pi", 1).PutShort("rs", ReconnectionSeconds).PutSFSArray("rl", new SFSArray()).PutSFSObject("p", new SFSObject().PutUtfString("hello", "w")));
+                        .PutShort("pi", 1).PutShort("rs", ReconnectionSeconds).PutSFSArray("rl", Rooms).PutSFSObject("p", new SFSObject().PutUtfString("hello", "w")));
+                    foreach (var pushed in AfterLogin)
+                        yield return pushed;
+                }
+                break;
+            case SystemAction.GenericMessage:
+                yield return request;
                 break;
             case SystemAction.Logout:
                 yield return new SFSMessage(0, 2, new SFSObject().PutUtfString("zn", Zone));
                 break;
             case SystemAction.PingPong:
                 yield return new SFSMessage(0, 29, new SFSObject());
+                break;
+            case SystemAction.CallExtension when p.GetUtfString("c") == "time":
+                yield return new SFSMessage(1, 13, new SFSObject().PutUtfString("c", "time")
+                    .PutSFSObject("p", new SFSObject().PutLong("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())));
                 break;
             case SystemAction.CallExtension:
                 var response = new SFSMessage(1, 13, new SFSObject().PutUtfString("c", p.GetUtfString("c")).PutSFSObject("p", p.GetSFSObject("p")));
@@ -147,4 +221,10 @@ internal sealed class LoopbackServer : IDisposable
                 break;
         }
     }
+}
+
+public enum LoopbackTransport
+{
+    Tcp,
+    WebSocket,
 }

@@ -80,4 +80,14 @@ public sealed class DemoWindowTests
         Assert.Equal(1, pages.SceneObject.GetComponent<ScrollPage>()!.CurPage);
         Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-shop-page-2");
     });
+
+    /// <summary>The game-server screen before a login: its fields, the password as bullets, its buttons.</summary>
+    [SkippableFact]
+    public void The_game_server_screen_draws_as_its_reference() => Run(window =>
+    {
+        var button = DemoGameTests.CentreOf(Layer.Find("MainView/Panel/ServerButton")!);
+        Scripted(button, button);
+        Layer.Find("LoginView/Login/PasswordField")!.SceneObject.GetComponent<InputField>()!.Text = "secret";
+        Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-login");
+    });
 }

@@ -22,6 +22,7 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
     private string m_textWhenFocused = "";
     private float m_blinkStart;
     private LayoutKey m_laidOut;
+    private bool m_isPassword;
 
     /// <summary>Raised after every change of the text.</summary>
     public ControlEvent<string> ValueChanged { get; } = new();
@@ -63,6 +64,14 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
     /// <summary>A graphic, child of the label, stretched over the selection while focused.</summary>
     [TemplateField("selectionGraphic")]
     public Graphic? SelectionGraphic { get; set; }
+
+    /// <summary>Shows one bullet per character instead of the text (passwords); <see cref="Text"/> stays the typed text.</summary>
+    [TemplateField("isPassword")]
+    public bool IsPassword
+    {
+        get => m_isPassword;
+        set { m_isPassword = value; Show(); }
+    }
 
     /// <summary>Width of the caret in canvas units.</summary>
     [TemplateField("caretWidth")]
@@ -262,20 +271,23 @@ public sealed class InputField : Control, IBeginDragReceiver, IDragReceiver
     {
         if (m_label is not { Font: { } font } label || label.RectangleTransform is not { } rectangle)
             return null;
-        var key = new LayoutKey(m_edit.Text, rectangle.Rectangle.Size, label.PixelsPerUnit, font, label.FontSize, label.Alignment);
+        var key = new LayoutKey(Shown, rectangle.Rectangle.Size, label.PixelsPerUnit, font, label.FontSize, label.Alignment);
         if (key != m_laidOut)
         {
-            m_layout.Generate(m_edit.Text, label.GetGenerationSettings(key.Size));
+            m_layout.Generate(key.Text, label.GetGenerationSettings(key.Size));
             m_laidOut = key;
         }
         return m_layout;
     }
 
+    // One bullet per UTF-16 unit, so carets and selections index the shown text as they index the typed one.
+    private string Shown => m_isPassword ? new string('\u2022', m_edit.Text.Length) : m_edit.Text;
+
     /// <summary>Text, placeholder, caret and selection as the state is now.</summary>
     private void Show()
     {
         if (m_label is { IsDestroyed: false } label)
-            label.Text = m_edit.Text;
+            label.Text = Shown;
         if (m_placeholder is { IsDestroyed: false } placeholder)
             placeholder.Enabled = m_edit.Text.Length == 0;
         ShowCaret();

@@ -147,6 +147,23 @@ public sealed class InputFieldTests : PointerTest
     }
 
     [Fact]
+    public void A_password_field_shows_bullets_and_gives_the_typed_text_to_its_events()
+    {
+        var field = MakeField();
+        field.IsPassword = true;
+        Tap(640, 360);
+        var emptyCaret = field.CaretGraphic!.RectangleTransform!.AnchoredPosition.X;
+        Type("pa5😀");
+
+        Assert.Equal("pa5😀", field.Text);
+        Assert.Equal(new string('\u2022', 5), field.TextLabel!.Text);
+        Assert.Equal(["pa5😀"], m_values);
+        Assert.True(field.CaretGraphic!.RectangleTransform!.AnchoredPosition.X > emptyCaret + 10, "the caret follows the bullets");
+        field.IsPassword = false;
+        Assert.Equal("pa5😀", field.TextLabel.Text);
+    }
+
+    [Fact]
     public void A_press_puts_the_caret_under_the_pointer_a_drag_selects_and_a_press_elsewhere_ends_the_editing()
     {
         var field = MakeField("hello world");

@@ -56,9 +56,11 @@ function MainView:Open(canvas, layer)
     if self.inventory then return end
     self.inventory = require('App.Views.InventoryView').Show(layer, function() self.inventory = nil end)
   end)
-  -- Chat, Map and Shop each open a screen of their own over this one; its Back button closes it.
+  -- Chat, Map, Shop and Server (the game-server login) each open a screen of their own over this one;
+  -- its Back button closes it.
   self.screens = {}
-  for _, over in ipairs({ { 'chat', 'App.Chat', Velt.Lang.Get('chat') }, { 'map', 'App.Map', 'Map' }, { 'shop', 'App.Shop', 'Shop' } }) do
+  for _, over in ipairs({ { 'chat', 'App.Chat', Velt.Lang.Get('chat') }, { 'map', 'App.Map', 'Map' }, { 'shop', 'App.Shop', 'Shop' },
+                          { 'server', 'App.Login', 'Server' } }) do
     local name, module, text = over[1], over[2], over[3]
     ui[name .. 'Text'].Text = text
     ui[name].Clicked:Add(function()
