@@ -10,15 +10,10 @@ internal sealed class RetentionSheet : DataAsset
     [TemplateField] public List<string> names = new();
 }
 
-/// <summary>The heap is the whole process's: its measurement runs with no other test allocating beside it.</summary>
-[CollectionDefinition(nameof(HeapMeasurements), DisableParallelization = true)]
-public sealed class HeapMeasurements;
-
 /// <summary>
 /// Decoding many different inputs keeps nothing of them: names asked of the package, texts and
 /// keys of files are not held once the decoded asset is dropped.
 /// </summary>
-[Collection(nameof(HeapMeasurements))]
 public sealed class HeapAfterDecodesTests
 {
     private const int Decodes = 20_000;
