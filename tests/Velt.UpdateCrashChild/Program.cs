@@ -54,8 +54,11 @@ public static class Program
 
     private static void CopyWhole(string source, string destination, string what)
     {
+        // Beside the target and then renamed, as the framework's copy task does: a kill during the copy
+        // must not leave a partial manifest that reads as a complete backup.
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-        File.Copy(source, destination, overwrite: true);
+        File.Copy(source, destination + ".tmp", overwrite: true);
+        File.Move(destination + ".tmp", destination, overwrite: true);
         Step(what);
     }
 

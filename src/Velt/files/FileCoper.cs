@@ -169,17 +169,17 @@ public sealed class FileCoper
         return false;
     }
 
-    // A new file is copied in place; a failed copy removes its partial file. An existing target is
-    // replaced only by a complete copy made beside it, so a failure (a full disk, say) leaves it as it was.
+    // Every file is copied beside its target and then renamed into place, so a target is either
+    // absent, as it was, or complete: a copy cut short (a full disk, a killed process) never leaves a
+    // partial file under the target's name. An update relies on that: a manifest in UpdateBackup
+    // means a complete backup.
     private static void CopyOver(string source, string target)
     {
-        var replacing = File.Exists(target);
-        var written = replacing ? $"{target}.{Guid.NewGuid():N}.tmp" : target;
+        var written = $"{target}.{Guid.NewGuid():N}.tmp";
         try
         {
             File.Copy(source, written);
-            if (replacing)
-                File.Move(written, target, overwrite: true);
+            File.Move(written, target, overwrite: true);
         }
         catch
         {
