@@ -24,6 +24,7 @@ public static class AssetKinds
     public const string Texture = "Texture";
     public const string Sprite = "Sprite";
     public const string Font = "Font";
+    public const string Skeleton = "Skeleton";
 
     static AssetKinds()
     {
@@ -35,6 +36,7 @@ public static class AssetKinds
         Register(Texture, typeof(Texture), static s => Engine.Texture.Decode(s.Bytes, s.Name));
         Register(Sprite, typeof(Sprite), SpriteFile.Decode);
         Register(Font, typeof(Font), static s => DecodeFont(s.Name, s.Bytes.ToArray()));
+        Register(Skeleton, typeof(SkeletonData), DecodeSkeleton);
     }
 
     /// <summary>Adds a kind; a name already taken is refused, so two parts never fight over one.</summary>
@@ -61,6 +63,21 @@ public static class AssetKinds
         catch (NotSupportedException e)
         {
             throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    /// <summary>A skeleton file whose attachments' images are sprites of the sprite pack it names under "images".</summary>
+    private static SkeletonData DecodeSkeleton(AssetSource source)
+    {
+        var images = SkeletonJson.ImagesOf(source.Bytes, source.FileName);
+        try
+        {
+            return SkeletonJson.Read(source.Name, source.Bytes, source.FileName,
+                image => images == null ? null : source.Assets.Resolve($"{images}/{image}", typeof(Sprite)) as Sprite);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"{source.FileName}: {e.Message}", e);
         }
     }
 

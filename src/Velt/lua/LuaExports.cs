@@ -22,6 +22,8 @@ using Velt.Lua;
 [assembly: LuaExportType(typeof(SQLiteLuaExtension))]
 [assembly: LuaExportType(typeof(SpineCenter))]
 [assembly: LuaExportType(typeof(ScrollPageExtension))]
+[assembly: LuaExportType(typeof(SkeletonGraphicExtension))]
+[assembly: LuaExportType(typeof(SpineExtension))]
 [assembly: LuaExportType(typeof(Lang))]
 [assembly: LuaExportType(typeof(Manifest))]
 [assembly: LuaExportType(typeof(Manifest.Info))]
