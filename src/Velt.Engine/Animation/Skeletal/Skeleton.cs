@@ -18,7 +18,8 @@ public sealed class Skeleton
             m_bones[bone.Index] = new Bone(bone, bone.Parent == null ? null : m_bones[bone.Parent.Index]);
         m_slots = data.Slots.Select(s => new Slot(s, m_bones[s.Bone.Index], this)).ToArray();
         DrawOrder = m_slots.ToArray();
-        SetToSetupPose();
+        SetSkin(null);
+        SetBonesToSetupPose();
         UpdateWorldTransform();
     }
 
@@ -40,6 +41,8 @@ public sealed class Skeleton
     {
         Skin = name == null || name == SkeletonData.DefaultSkinName ? null
             : Data.FindSkin(name) ?? throw new ArgumentException($"the skeleton {Data.Name} has no skin {name}; it has {string.Join(", ", Data.Skins.Select(s => s.Name))}", nameof(name));
+        foreach (var slot in m_slots)
+            slot.FindSetupAttachment();
         SetSlotsToSetupPose();
     }
 

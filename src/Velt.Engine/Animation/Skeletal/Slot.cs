@@ -3,6 +3,8 @@ namespace Velt.Engine;
 /// <summary>A slot of one skeleton: its colour and the attachment it shows this frame.</summary>
 public sealed class Slot(SlotData data, Bone bone, Skeleton skeleton)
 {
+    private RegionAttachment? m_setupAttachment;
+
     public SlotData Data { get; } = data;
 
     public Bone Bone { get; } = bone;
@@ -23,8 +25,12 @@ public sealed class Slot(SlotData data, Bone bone, Skeleton skeleton)
     public void SetToSetupPose()
     {
         Colour = Data.Colour;
-        SetAttachment(Data.Attachment);
+        Attachment = m_setupAttachment;
     }
+
+    /// <summary>Looks the setup attachment up again in the skeleton's skin, which just changed.</summary>
+    internal void FindSetupAttachment() =>
+        m_setupAttachment = Data.Attachment == null ? null : skeleton.FindAttachment(Data.Index, Data.Attachment);
 
     public override string ToString() => Data.Name;
 }
