@@ -85,7 +85,7 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         for (var i = 0; i < bundles.Count; i++)
         {
             var bundle = bundles[i];
-            var refersToAssets = bundle.Any(s => s.Kind is AssetKinds.Template or AssetKinds.Data);
+            var refersToAssets = bundle.Any(s => s.Kind is AssetKinds.Template or AssetKinds.Data or AssetKinds.Skeleton);
             var inputs = PackCache.Inputs(bundle, tools, refersToAssets ? everyAsset : null);
             var stamp = m_cache.Find(bundle.Key, inputs);
             if (stamp != null)
@@ -195,8 +195,10 @@ internal sealed class Packer(string gameFolder, string packagePath, string cache
         }
     }
 
+    /// <summary>A decoder that names the file itself (a skeleton does) is not named twice.</summary>
     private static IEnumerable<PackError> Describe(SourceAsset source, Exception failure) =>
-        failure is TemplateException template ? Describe(template) : [new PackError(source.SourceName, failure.Message)];
+        failure is TemplateException template ? Describe(template)
+        : [new PackError(source.SourceName, failure.Message.StartsWith(source.SourceName + ": ", StringComparison.Ordinal) ? failure.Message[(source.SourceName.Length + 2)..] : failure.Message)];
 
     private static IEnumerable<PackError> Describe(TemplateException e) =>
         e.Problems.Select(p => new PackError(p.FileName, p.Message[(p.FileName.Length + 2)..]));

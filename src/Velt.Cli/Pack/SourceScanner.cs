@@ -3,7 +3,7 @@ using Velt.Engine;
 namespace Velt.Cli.Pack;
 
 /// <summary>
-/// Finds the assets under "RawAssets" and their kinds by file name: "*.asset.json" is a data asset,
+/// Finds the assets under "RawAssets" and their kinds by file name: "*.asset.json" is a data asset, "*.skeleton.json" a skeleton,
 /// other "*.json" an object template, "*.wav" and "*.ogg" audio, "*.ttf" a font, images a texture
 /// and a sprite of it, anything else a text asset. A folder holding <see cref="SpriteSettings.PackMarker"/>
 /// is a sprite pack, and sprite settings files are read with their images; a sprite sheet description
@@ -11,6 +11,9 @@ namespace Velt.Cli.Pack;
 /// </summary>
 internal static class SourceScanner
 {
+    /// <summary>A skeleton, named like the sprite pack folder beside it so both share one bundle.</summary>
+    private const string SkeletonSuffix = ".skeleton.json";
+
     public static List<SourceAsset> Scan(string gameFolder, List<PackError> errors)
     {
         var root = Path.Combine(gameFolder, BundleNaming.RawAssetsDirectory);
@@ -82,6 +85,8 @@ internal static class SourceScanner
         var name = relative[(relative.LastIndexOf('/') + 1)..];
         if (name.EndsWith(".asset.json", StringComparison.OrdinalIgnoreCase))
             return (AssetKinds.Data, name[^".asset.json".Length..]);
+        if (name.EndsWith(SkeletonSuffix, StringComparison.OrdinalIgnoreCase))
+            return (AssetKinds.Skeleton, name[^SkeletonSuffix.Length..]);
         var extension = Path.GetExtension(name);
         var kind = extension.ToLowerInvariant() switch
         {
