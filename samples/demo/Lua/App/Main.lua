@@ -14,6 +14,7 @@ function Main()
   local layer = UIRoot2d.GetInstance().midPriorityLayer.Transform
   local canvas = Velt.UIHelper.CreateCanvas('MainView', layer)
   mainView = views.Open('UI/MainView', canvas.Transform, canvas, layer)
+  views.Open('UI/HeroView', canvas.Transform)
   Update.Run(layer)
 end
 
