@@ -90,4 +90,22 @@ public sealed class DemoWindowTests
         Layer.Find("LoginView/Login/PasswordField")!.SceneObject.GetComponent<InputField>()!.Text = "secret";
         Screenshots.AssertMatches(window.RunFramesAndCapture(5), "demo-login");
     });
+
+    /// <summary>
+    /// The first screen's character idling, then mid-cheer after a scripted tap: rising with its arms up.
+    /// Time moves only in the scripted frames, so each picture is the same every run.
+    /// </summary>
+    [SkippableFact]
+    public void The_character_draws_as_its_references_idling_and_mid_cheer() => Run(window =>
+    {
+        Clock.TimeScale = 0;
+        Screenshots.AssertMatches(window.RunFramesAndCapture(3), "demo-hero-idle");
+
+        Clock.TimeScale = 1;
+        var character = DemoGameTests.CentreOf(Layer.Find("MainView/HeroView/Character")!);
+        Scripted(character, character);
+        Scripted(Enumerable.Repeat(Vector2.Zero, 8).ToArray());
+        Clock.TimeScale = 0;
+        Screenshots.AssertMatches(window.RunFramesAndCapture(3), "demo-hero-cheer");
+    });
 }
