@@ -27,6 +27,7 @@ internal static class FuzzTargets
         "audio" => new(static (_, _) => bytes => AudioClip.Decode("clip", bytes) != null, e => e is InvalidDataException),
         "font" => new(static (_, _) => UsesFont, e => e is InvalidDataException or NotSupportedException),
         "image" => new(static (_, _) => bytes => Texture.Decode(bytes, "fuzz") != null, e => e is InvalidDataException),
+        "skeleton" => new(Skeleton, e => e is InvalidDataException),
         _ => throw new ArgumentException($"no fuzz target {name}"),
     };
 
@@ -127,6 +128,30 @@ internal static class FuzzTargets
     {
         var assets = StandIns(corpus);
         return bytes => SpriteFile.Decode(new AssetSource("Fuzz", bytes, "Images/Fuzz.png", assets)) != null;
+    }
+
+    /// <summary>A skeleton read, then every animation played on it for a second, mixing from the one before, and drawn poses made.</summary>
+    private static Func<byte[], bool> Skeleton(string corpus, string work)
+    {
+        var assets = StandIns(corpus);
+        var decode = AssetKinds.Find(AssetKinds.Skeleton)!.Decode;
+        return bytes =>
+        {
+            var data = (SkeletonData)decode(new AssetSource("Fuzz", bytes, "Characters/Fuzz.skeleton.json", assets));
+            var skeleton = new Engine.Skeleton(data);
+            var state = new AnimationState(data) { DefaultMix = 0.2f };
+            foreach (var animation in data.Animations)
+            {
+                state.SetAnimation(0, animation.Name, loop: true);
+                for (var frame = 0; frame < 30; frame++)
+                {
+                    state.Update(1 / 30f);
+                    state.Apply(skeleton);
+                    skeleton.UpdateWorldTransform();
+                }
+            }
+            return true;
+        };
     }
 
     private static StandInAssets StandIns(string corpus) => new(new Font("stand-in", File.ReadAllBytes(Path.Combine(corpus, "font.ttf"))));

@@ -25,6 +25,7 @@ public sealed class DecoderFuzzTests(FuzzCorpus corpus, ITestOutputHelper output
         { "audio", 1500 },
         { "font", 600 },
         { "image", 3000 },
+        { "skeleton", 3000 },
     };
 
     [Theory]

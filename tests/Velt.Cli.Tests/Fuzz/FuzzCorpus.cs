@@ -6,7 +6,7 @@ namespace Velt.Cli.Tests.Fuzz;
 /// <summary>
 /// Real inputs of every decoder, made by the packer: the demo (with a data asset, sounds, a Chinese
 /// font, a paletted PNG and a JPEG added) and the controls sample are packed in this process, and the
-/// package, its manifest, language files and bundles, and the templates, sprites, data assets,
+/// package, its manifest, language files and bundles, and the templates, sprites, data assets, skeletons,
 /// dependency manifest, sounds, fonts and images inside the bundles become one folder of files per
 /// decoder. Bundles holding fonts or images are left out of the bundle corpus: damage to them would
 /// mostly land in the font or image, which have targets of their own.
@@ -21,6 +21,7 @@ public sealed class FuzzCorpus : IDisposable
         [AssetKinds.Manifest] = "bundle-manifest",
         [AssetKinds.Audio] = "audio",
         [AssetKinds.Texture] = "image",
+        [AssetKinds.Skeleton] = "skeleton",
     };
 
     private int m_files;
