@@ -59,6 +59,21 @@ public sealed class SkeletonJsonTests
     }
 
     [Fact]
+    public void A_chain_of_20000_bones_listed_children_first_loads_without_recursion_and_a_long_cycle_is_found()
+    {
+        string Chain(bool cycle) => "{\"bones\": [" + string.Join(", ", Enumerable.Range(0, 20_000).Reverse().Select(i =>
+            i == 0 && !cycle ? "{\"name\": \"b0\"}" : $"{{\"name\": \"b{i}\", \"parent\": \"b{(i == 0 ? 19_999 : i - 1)}\", \"x\": 1}}")) + "]}";
+
+        var data = SkeletonFixture.Read(Chain(cycle: false));
+        var skeleton = new Skeleton(data);
+
+        Assert.Equal("b0", data.Bones[0].Name);
+        Assert.Equal("b19999", data.Bones[^1].Name);
+        Assert.Equal(19_999, skeleton.Bones[^1].WorldX);
+        Assert.Contains("parents form a cycle", Assert.Throws<InvalidDataException>(() => SkeletonFixture.Read(Chain(cycle: true))).Message);
+    }
+
+    [Fact]
     public void A_skeleton_without_bones_or_that_is_not_an_object_is_refused()
     {
         Assert.Contains("has no \"bones\"", Assert.Throws<InvalidDataException>(() => SkeletonFixture.Read("{}")).Message);

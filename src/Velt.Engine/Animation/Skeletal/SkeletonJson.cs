@@ -90,34 +90,40 @@ public static class SkeletonJson
                 if (!byName.TryAdd(boneName, (json, Text(json, "parent", at))))
                     throw Fault(at, "is named twice");
             }
+            // Each bone's unplaced ancestors are walked up first, without recursion: a hostile file may chain thousands.
             var ordered = new List<BoneData>();
-            var visiting = new HashSet<string>(StringComparer.Ordinal);
-            BoneData Add(string boneName)
+            var chain = new List<string>();
+            var onChain = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var start in byName.Keys)
             {
-                if (m_bones.TryGetValue(boneName, out var done))
-                    return done;
-                var (json, parentName) = byName[boneName];
-                var at = $"bone \"{boneName}\"";
-                if (!visiting.Add(boneName))
-                    throw Fault(at, "is its own ancestor (its parents form a cycle)");
-                BoneData? parent = null;
-                if (parentName != null)
-                    parent = byName.ContainsKey(parentName) ? Add(parentName) : throw Fault(at, $"its parent \"{parentName}\" is no bone of the skeleton");
-                var bone = new BoneData(ordered.Count, boneName, parent)
+                chain.Clear();
+                onChain.Clear();
+                for (var boneName = start; boneName != null && !m_bones.ContainsKey(boneName); boneName = byName[boneName].Parent)
                 {
-                    X = Number(json, "x", 0, at),
-                    Y = Number(json, "y", 0, at),
-                    Rotation = Number(json, "rotation", 0, at),
-                    ScaleX = Number(json, "scaleX", 1, at),
-                    ScaleY = Number(json, "scaleY", 1, at),
-                    Length = Number(json, "length", 0, at),
-                };
-                ordered.Add(bone);
-                m_bones[boneName] = bone;
-                return bone;
+                    if (!onChain.Add(boneName))
+                        throw Fault($"bone \"{boneName}\"", "is its own ancestor (its parents form a cycle)");
+                    chain.Add(boneName);
+                    var parentName = byName[boneName].Parent;
+                    if (parentName != null && !byName.ContainsKey(parentName))
+                        throw Fault($"bone \"{boneName}\"", $"its parent \"{parentName}\" is no bone of the skeleton");
+                }
+                for (var i = chain.Count - 1; i >= 0; i--)
+                {
+                    var (json, parentName) = byName[chain[i]];
+                    var at = $"bone \"{chain[i]}\"";
+                    var bone = new BoneData(ordered.Count, chain[i], parentName == null ? null : m_bones[parentName])
+                    {
+                        X = Number(json, "x", 0, at),
+                        Y = Number(json, "y", 0, at),
+                        Rotation = Number(json, "rotation", 0, at),
+                        ScaleX = Number(json, "scaleX", 1, at),
+                        ScaleY = Number(json, "scaleY", 1, at),
+                        Length = Number(json, "length", 0, at),
+                    };
+                    ordered.Add(bone);
+                    m_bones[chain[i]] = bone;
+                }
             }
-            foreach (var boneName in byName.Keys)
-                Add(boneName);
             return ordered.ToArray();
         }
 
