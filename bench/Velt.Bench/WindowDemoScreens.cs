@@ -30,7 +30,7 @@ public class WindowDemoScreens
         Boot();
         var layer = UIRoot2d.GetInstance()!.midPriorityLayer!.Transform;
         // What the start button does: the inventory shown over the first view.
-        LuaEngine.Instance.State!.DoString("require('App.Views.InventoryView').Show(UIRoot2d.GetInstance().midPriorityLayer.Transform, function() end)", "=bench");
+        LuaEngine.Instance.State!.DoString("require('App.Views.Screen').Show('UI/InventoryView', UIRoot2d.GetInstance().midPriorityLayer.Transform, function() end)", "=bench");
         for (var i = 0; i < 3; i++)
             m_window.RunFrame();
         m_grid = layer.Find("InventoryView/Inventory/Grid")!.SceneObject.GetComponent<GridScroller>();

@@ -1,30 +1,20 @@
 -- The demo's second screen, a Lua view: an inventory grid of 10,000 Lua cells and a list of
 -- 1,000,000 Lua rows of different heights, both recycling their cells, and a button that glides to
--- the last row. UI/InventoryView names this module as its class.
+-- the last row. UI/InventoryView names this module as its class; it opens over the first screen.
 local views = require('velt.views')
+local Screen = require('App.Views.Screen')
 local E = Velt.Engine
 
----@class App.Views.InventoryView
-local InventoryView = views.Class()
+---@class App.Views.InventoryView : App.Views.Screen
+local InventoryView = views.Class(Screen)
 
 local ITEMS = 10000
 local ROWS = 1000000
 
 local function rowHeight(index) return 36 + (index - 1) % 4 * 14 end
 
--- Opens the screen on a canvas of its own under `layer`, over what is there; closing it (its Back
--- button, or :Close()) calls `closed`.
-function InventoryView.Show(layer, closed)
-  local canvas = Velt.UIHelper.CreateCanvas('InventoryView', layer)
-  canvas.SortingOrder = 10
-  local view = views.Open('UI/InventoryView', canvas.Transform, canvas, closed)
-  E.Log.Info('demo: inventory shown')
-  return view
-end
-
-function InventoryView:Open(canvas, closed)
+function InventoryView:Open()
   local ui = self.ui
-  self.canvas, self.closed = canvas, closed
   ui.gridTitle.Text = string.format('Inventory: %d items', ITEMS)
   ui.listTitle.Text = 'A million rows'
   ui.lastText.Text = 'Last row'
@@ -54,15 +44,7 @@ function InventoryView:Open(canvas, closed)
       E.Log.Info('demo: at row ' .. ROWS)
     end)
   end)
-end
-
--- The screen's canvas goes with it, at the end of the frame.
-function InventoryView:Close()
-  self.canvas.SceneObject:Destroy()
-end
-
-function InventoryView:OnDestroy()
-  if self.closed then self.closed() end
+  E.Log.Info('demo: inventory shown')
 end
 
 return InventoryView

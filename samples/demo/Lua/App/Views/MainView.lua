@@ -3,6 +3,7 @@
 local views = require('velt.views')
 local E = Velt.Engine
 local highScore = require('App.HighScore')
+local Screen = require('App.Views.Screen')
 
 ---@class App.Views.MainView
 local MainView = views.Class()
@@ -23,7 +24,7 @@ local function showFacts(facts)
   return version
 end
 
--- Opened by Main on its own canvas in `layer`, into which the inventory goes too, over this screen.
+-- Opened by Main on its own canvas in `layer`, into which the other screens go too, over this one.
 function MainView:Open(canvas, layer)
   local ui = self.ui
   self.canvas = canvas
@@ -51,32 +52,37 @@ function MainView:Open(canvas, layer)
       highScore.Save(best)
     end
   end)
-  -- Start leads to the second screen, over the first; its Back button closes it.
-  ui.start.Clicked:Add(function()
-    if self.inventory then return end
-    self.inventory = require('App.Views.InventoryView').Show(layer, function() self.inventory = nil end)
-  end)
-  -- Chat, Map, Shop and Server (the game-server login) each open a screen of their own over this one;
-  -- its Back button closes it.
+  -- Start leads to the second screen, over the first; Chat, Map, Shop and Server (the game-server
+  -- login) each open a screen of their own over it too. A screen's Back button closes it.
   self.screens = {}
-  for _, over in ipairs({ { 'chat', 'App.Chat', Velt.Lang.Get('chat') }, { 'map', 'App.Map', 'Map' }, { 'shop', 'App.Shop', 'Shop' },
+  local function open(name, prefabName)
+    if self.screens[name] then return end
+    self.screens[name] = Screen.Show(prefabName, layer, function() self.screens[name] = nil end)
+  end
+  ui.start.Clicked:Add(function() open('inventory', 'UI/InventoryView') end)
+  for _, over in ipairs({ { 'chat', 'UI/ChatView', Velt.Lang.Get('chat') }, { 'map', 'App.Map', 'Map' }, { 'shop', 'App.Shop', 'Shop' },
                           { 'server', 'App.Login', 'Server' } }) do
-    local name, module, text = over[1], over[2], over[3]
+    local name, prefabName, text = over[1], over[2], over[3]
     ui[name .. 'Text'].Text = text
     ui[name].Clicked:Add(function()
-      if self.screens[name] then return end
-      self.screens[name] = require(module).Show(layer, function()
-        self.screens[name].SceneObject:Destroy()
-        self.screens[name] = nil
-      end)
+      if not prefabName:find('^UI/') then
+        if self.screens[name] then return end
+        local canvas
+        canvas = require(prefabName).Show(layer, function()
+          canvas.SceneObject:Destroy()
+          self.screens[name] = nil
+        end)
+        self.screens[name] = { Close = function() canvas.SceneObject:Destroy() end }
+        return
+      end
+      open(name, prefabName)
     end)
   end
 end
 
 -- Closes the screens over this one, if they are open, and this screen with its canvas.
 function MainView:Close()
-  if self.inventory then self.inventory:Close() end
-  for _, screen in pairs(self.screens) do screen.SceneObject:Destroy() end
+  for _, screen in pairs(self.screens) do screen:Close() end
   self.canvas.SceneObject:Destroy()
 end
 
