@@ -60,7 +60,7 @@ function MainView:Open(canvas, layer)
     self.screens[name] = Screen.Show(prefabName, layer, function() self.screens[name] = nil end)
   end
   ui.start.Clicked:Add(function() open('inventory', 'UI/InventoryView') end)
-  for _, over in ipairs({ { 'chat', 'UI/ChatView', Velt.Lang.Get('chat') }, { 'map', 'UI/MapView', 'Map' }, { 'shop', 'App.Shop', 'Shop' },
+  for _, over in ipairs({ { 'chat', 'UI/ChatView', Velt.Lang.Get('chat') }, { 'map', 'UI/MapView', 'Map' }, { 'shop', 'UI/ShopView', 'Shop' },
                           { 'server', 'App.Login', 'Server' } }) do
     local name, prefabName, text = over[1], over[2], over[3]
     ui[name .. 'Text'].Text = text
