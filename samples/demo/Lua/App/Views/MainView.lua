@@ -61,22 +61,10 @@ function MainView:Open(canvas, layer)
   end
   ui.start.Clicked:Add(function() open('inventory', 'UI/InventoryView') end)
   for _, over in ipairs({ { 'chat', 'UI/ChatView', Velt.Lang.Get('chat') }, { 'map', 'UI/MapView', 'Map' }, { 'shop', 'UI/ShopView', 'Shop' },
-                          { 'server', 'App.Login', 'Server' } }) do
+                          { 'server', 'UI/LoginView', 'Server' } }) do
     local name, prefabName, text = over[1], over[2], over[3]
     ui[name .. 'Text'].Text = text
-    ui[name].Clicked:Add(function()
-      if not prefabName:find('^UI/') then
-        if self.screens[name] then return end
-        local canvas
-        canvas = require(prefabName).Show(layer, function()
-          canvas.SceneObject:Destroy()
-          self.screens[name] = nil
-        end)
-        self.screens[name] = { Close = function() canvas.SceneObject:Destroy() end }
-        return
-      end
-      open(name, prefabName)
-    end)
+    ui[name].Clicked:Add(function() open(name, prefabName) end)
   end
 end
 

@@ -1,12 +1,12 @@
--- The demo's game-server screen: logs in to a development server (velt serve --game-server) with the
--- server, zone, user and password typed on it, then asks the server's "echo" and "time" commands
--- and shows their answers.
+-- The demo's game-server screen, a Lua view: logs in to a development server (velt serve
+-- --game-server) with the server, zone, user and password typed on it, then asks the server's "echo"
+-- and "time" commands and shows their answers. UI/LoginView names this module as its class.
+local views = require('velt.views')
+local Screen = require('App.Views.Screen')
 local E = Velt.Engine
-local Login = {}
 
-local function find(panel, path, class)
-  return panel.Transform:Find(path).SceneObject:GetComponent(class)
-end
+---@class App.Views.LoginView : App.Views.Screen
+local LoginView = views.Class(Screen)
 
 -- "host:port" as host and port; nothing when it is not of that form.
 local function address(text)
@@ -38,57 +38,43 @@ local function send(client, cmd, params)
   client:SendData(request)
 end
 
--- Builds the screen on a canvas of its own under `layer`, over what is there, and returns that
--- canvas; its Back button ends the connection and calls `back`.
-function Login.Show(layer, back)
-  local view = Velt.UIHelper.CreateCanvas('LoginView', layer)
-  view.SortingOrder = 10
-  local panel = Velt.AssetsUtils.NewGameObject(Velt.AssetsUtils.Load('UI/LoginView'))
-  panel.Transform:SetParent(view.Transform, false)
-  local status, answers = find(panel, 'Status', E.TextLabel), find(panel, 'Answers', E.TextLabel)
-  find(panel, 'LoginButton/Text', E.TextLabel).Text = 'Log in'
-  find(panel, 'BackButton/Text', E.TextLabel).Text = 'Back'
-  local fields = {}
-  for _, name in ipairs({ 'Server', 'Zone', 'User', 'Password' }) do
-    fields[name] = find(panel, name .. 'Field', E.InputField)
-  end
+function LoginView:Open()
+  local ui = self.ui
+  local status, answers = ui.status, ui.answers
+  ui.loginText.Text = 'Log in'
+  ui.backText.Text = 'Back'
 
-  local client
   local lines = {}
   local function answer(cmd, text)
     lines[cmd] = text
     answers.Text = (lines.echo or '') .. '\n' .. (lines.time or '')
   end
-  local function close()
-    if client then client:Destory() end
-    client = nil
-  end
 
-  panel.Transform:Find('LoginButton').SceneObject:AddComponent(E.Button).Clicked:Add(function()
-    local host, port = address(fields.Server.Text)
+  ui.login.Clicked:Add(function()
+    local host, port = address(ui.server.Text)
     if not host then
       status.Text = 'Server: host:port, such as 127.0.0.1:9933'
       return
     end
-    close()
+    self:Disconnect()
     lines, answers.Text = {}, ''
     status.Text = string.format('Connecting to %s:%d...', host, port)
     local this = Velt.RPCClient.New()
-    client = this
+    self.client = this
     this.OnConnectResultCallback = function(ok)
       if not ok then
         status.Text = string.format('Could not connect to %s:%d', host, port)
         return
       end
       status.Text = 'Logging in...'
-      this:Login(fields.User.Text, fields.Password.Text, fields.Zone.Text, Velt.RPCData.New())
+      this:Login(ui.user.Text, ui.password.Text, ui.zone.Text, Velt.RPCData.New())
     end
     this.OnLoginResultCallback = function(ok)
       if not ok then
         status.Text = 'Login refused'
         return
       end
-      status.Text = string.format('Logged in as %s in %s', fields.User.Text, fields.Zone.Text)
+      status.Text = string.format('Logged in as %s in %s', ui.user.Text, ui.zone.Text)
       send(this, 'echo', { text = 'hello from Velt', n = 42 })
       send(this, 'time', {})
     end
@@ -106,12 +92,20 @@ function Login.Show(layer, back)
     this:Connect(host, port)
   end)
 
-  panel.Transform:Find('BackButton').SceneObject:AddComponent(E.Button).Clicked:Add(function()
-    close()
-    back()
-  end)
+  ui.back.Clicked:Add(function() self:Close() end)
   E.Log.Info('demo: game server screen shown')
-  return view
 end
 
-return Login
+-- Ends the connection, if there is one.
+function LoginView:Disconnect()
+  if self.client then self.client:Destory() end
+  self.client = nil
+end
+
+-- Closing the screen, by its Back button or with the first screen, ends the connection at once.
+function LoginView:Close()
+  self:Disconnect()
+  Screen.Close(self)
+end
+
+return LoginView
