@@ -3,9 +3,10 @@
 -- download resumes from its partial file on the next try) and checked against the manifest's MD5.
 -- Then the files go into Update while UpdateBackup holds a complete copy of the Update before them,
 -- so a run that dies half way is taken back to that copy at the next start; PostUpdateFinish restarts
--- the Lua side on the new files.
+-- the Lua side on the new files. Its strip is a Lua view, App.Views.UpdateView.
 local E = Velt.Engine
 local frames = require('velt.frames')
+local Screen = require('App.Views.Screen')
 
 local Update = {}
 
@@ -92,27 +93,12 @@ local function fetch(url, path, check, progress, done)
   try()
 end
 
-local function showScreen(layer)
-  local canvas = Velt.UIHelper.CreateCanvas('UpdateView', layer)
-  canvas.SortingOrder = 20
-  local panel = Velt.AssetsUtils.NewGameObject(Velt.AssetsUtils.Load('UI/UpdateView'))
-  panel.Transform:SetParent(canvas.Transform, false)
-  local function find(path) return panel.Transform:Find(path).SceneObject end
-  return {
-    canvas = canvas,
-    status = find('Panel/Status'):GetComponent(E.TextLabel),
-    figures = find('Panel/Figures'):GetComponent(E.TextLabel),
-    fill = find('Panel/Bar/Fill').RectangleTransform,
-  }
-end
-
 -- The bar and the figures: whole percent, bytes so far of all, and the rate since the downloads began.
 local function showProgress(bytes, total, started)
   local fraction = total > 0 and math.min(bytes / total, 1) or 1
   local seconds = E.Clock.RealtimeSinceStartup - started
-  screen.fill.AnchorMax = System.Numerics.Vector2.New(fraction, 1)
-  screen.figures.Text = string.format('%d %%   %s of %s   %s/s', math.floor(fraction * 100), size(bytes), size(total),
-    size(seconds > 0 and math.floor(bytes / seconds) or 0))
+  screen:ShowProgress(fraction, string.format('%d %%   %s of %s   %s/s', math.floor(fraction * 100), size(bytes), size(total),
+    size(seconds > 0 and math.floor(bytes / seconds) or 0)))
 end
 
 -- Downloads every entry of `diff` into Temp/files, one after another, each checked against its MD5.
@@ -124,7 +110,7 @@ local function downloadAll(url, diff, version, done)
     local entry = diff:Get(index)
     local path = manager:PathFromTemp('files/' .. entry.Path)
     steps[#steps + 1] = function(continue)
-      screen.status.Text = string.format('Version %d: %s (%d of %d)', version, entry.Path, index + 1, diff.Count)
+      screen:ShowStatus(string.format('Version %d: %s (%d of %d)', version, entry.Path, index + 1, diff.Count))
       local function check(file)
         local md5 = Velt.Md5.FileGen(file)
         return md5 ~= entry.Hash and string.format('MD5 %s, the manifest says %s', md5, entry.Hash) or nil
@@ -172,7 +158,7 @@ end
 
 local function close()
   if screen then
-    screen.canvas.SceneObject:Destroy()
+    screen:Close()
     screen = nil
   end
 end
@@ -194,8 +180,10 @@ function Update.Run(layer)
     info(string.format('running on version %d, just applied', manager.FromWritable.Version))
     return
   end
-  screen = showScreen(layer)
-  screen.status.Text = 'Looking for an update at ' .. url
+  -- The strip goes over every screen.
+  screen = Screen.Show('UI/UpdateView', layer)
+  screen.canvas.SortingOrder = 20
+  screen:ShowStatus('Looking for an update at ' .. url)
   local name = Velt.UpdateManager.ManifestName
   local manifestPath = manager:PathFromTemp(name)
   files:CreateDirectory(manager:PathFromTemp('files'))
@@ -212,7 +200,7 @@ function Update.Run(layer)
     info(string.format('version %d to %d: %d %s, %s', current, remote.Version, diff.Count, diff.Count == 1 and 'file' or 'files', size(diff.TotalBytes)))
     downloadAll(url, diff, remote.Version, function(err)
       if err then return fail(err) end
-      screen.status.Text = string.format('Version %d: applying', remote.Version)
+      screen:ShowStatus(string.format('Version %d: applying', remote.Version))
       apply(diff, function(err)
         if err then
           return fail(string.format('%s (the next start goes back to the files before)', describe(err)))
