@@ -66,24 +66,9 @@ public static unsafe class LuaPb
         Add(L, state, context, module, "defaults", &Defaults);
         Add(L, state, context, module, "clear", &Clear);
         Add(L, state, context, module, "option", &Option);
-        Register(L, module, "pb");
+        LuaModules.Register(L, module, "pb", global: true);
         LuaProtoc.Open(state, context);
         LuaApi.lua_settop(L, module - 1);
-    }
-
-    /// <summary>Stores the module on top of the stack as the global <paramref name="name"/> and in package.loaded.</summary>
-    internal static void Register(nint L, int module, string name)
-    {
-        LuaApi.lua_rawgeti(L, LuaApi.LUA_REGISTRYINDEX, LuaApi.LUA_RIDX_GLOBALS);
-        LuaApi.lua_pushvalue(L, module);
-        LuaClassRegistry.SetField(L, -2, name);
-        LuaStrings.Push(L, "package");
-        LuaApi.lua_rawget(L, -2);
-        LuaStrings.Push(L, "loaded");
-        LuaApi.lua_rawget(L, -2);
-        LuaApi.lua_pushvalue(L, module);
-        LuaClassRegistry.SetField(L, -2, name);
-        LuaApi.lua_pop(L, 3);
     }
 
     internal static void Add(nint L, LuaState state, PbContext context, int module, string name, delegate* unmanaged[Cdecl]<nint, int> function)
