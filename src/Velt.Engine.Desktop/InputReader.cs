@@ -12,6 +12,7 @@ namespace Velt.Engine.Desktop;
 internal sealed class InputReader : IDisposable
 {
     private static readonly Key[] s_keys = Enum.GetValues<Key>();
+    private static readonly Vector2 s_nowhere = new(-1, -1);
 
     private readonly X11ButtonTaps? m_taps = X11ButtonTaps.TryOpen();
     private readonly bool[] m_keysDown = new bool[(int)s_keys.Max() + 1];
@@ -45,8 +46,11 @@ internal sealed class InputReader : IDisposable
     private void FeedMouse(int screenHeight)
     {
         var mouse = Raylib.GetMousePosition();
-        var position = new Vector2(mouse.X, screenHeight - mouse.Y);
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // Raylib keeps the last position it saw when the pointer is elsewhere (the window's centre before
+        // it saw any), which would leave the control there hovered; a pointer the window does not hold is
+        // over nothing, unless a press that began in the window drags it out.
+        var position = down || Raylib.IsCursorOnScreen() ? new Vector2(mouse.X, screenHeight - mouse.Y) : s_nowhere;
         var missed = m_taps?.TakeMissedClicks(m_mouseDown, down) ?? 0;
         // Clicks elsewhere on the screen come as raw events too; only those over the window are its own.
         if (Raylib.IsCursorOnScreen())

@@ -142,4 +142,19 @@ public sealed class WindowInputTests : WindowTest
         XInput.Run("keyup", "Control_L");
         Assert.Equal(0, Input.ScrollDelta.Y);
     }
+
+    [SkippableFact]
+    public void A_control_under_the_window_is_hovered_only_while_the_pointer_is_over_the_window()
+    {
+        var canvas = Scene.OverlayCanvas();
+        canvas.SceneObject.AddComponent<GraphicRayCaster>();
+        var button = Scene.Image("Cover", canvas.Transform, new Vector2(Width, Height), Vector2.Zero).SceneObject.AddComponent<Button>();
+        // The window library puts the pointer in the window's middle when it opens.
+        FramesUntil(() => button.State == ControlState.Hovered, "the pointer in the new window hovers the button");
+
+        XInput.MoveOffWindows();
+        FramesUntil(() => button.State == ControlState.Normal, "the pointer gone from the window leaves the button");
+        XInput.MoveTo(Title, 60, 60);
+        FramesUntil(() => button.State == ControlState.Hovered, "the pointer back over the window hovers the button");
+    }
 }

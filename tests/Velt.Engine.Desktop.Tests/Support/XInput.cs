@@ -24,6 +24,9 @@ public static class XInput
     public static void FocusWindow(string title) =>
         Run("search", "--sync", "--name", $"^{title}$", "windowfocus", "--sync", "%1");
 
+    /// <summary>Moves the pointer to the screen's far corner (xdotool stops it at the edge), away from a window at the screen's origin or its middle.</summary>
+    public static void MoveOffWindows() => Run("mousemove", "100000", "100000");
+
     /// <summary>Gives the keyboard focus to the screen's root window, away from every application window.</summary>
     public static void FocusRoot() => Run("search", "--maxdepth", "0", "--name", "", "windowfocus", "%1");
 }

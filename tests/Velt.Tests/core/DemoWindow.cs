@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velt.Engine;
 using Velt.Engine.Desktop;
+using Velt.Engine.Desktop.Tests;
 
 namespace Velt.Tests.Core;
 
@@ -33,6 +34,8 @@ internal static class DemoWindow
         }
         using (window)
         {
+            // The frames that draw the pictures read the real pointer: off the window, no control shows hovered.
+            XInput.MoveOffWindows();
             App.RunInBackground = true;
             game.BootFirstScene();
             test(window);

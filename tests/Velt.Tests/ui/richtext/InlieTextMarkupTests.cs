@@ -21,6 +21,8 @@ public sealed class InlieTextMarkupTests : IDisposable
         // A link before a gradient, and one around it: the gradient stays on its own characters, A and B.
         { Link + "go</a> " + Grad + "AB</gradient>", "<color=blue>go</color> AB", "gradient 92-99 ff0000ff; href shop line 2 -3 @12 48-55" },
         { Link + "x" + Grad + "AB</gradient>y</a>", "<color=blue>xABy</color>", "gradient 52-59 ff0000ff; href shop line 2 -3 @12 48-63" },
+        // A colour inside a link wins over its blue (the demo's links are light blue on a dark panel).
+        { Link + "<color=#78beff>Buy</color></a>", "<color=blue><color=#78beff>Buy</color></color>", "href shop line 2 -3 @12 48-151" },
         // Spans of one kind end at the first closing tag.
         { "<font size=10>a<font size=20>b</font>c</font>", "a<font size=20>bc</font>", "font 0-63 10" },
         { "<a href=a icon=line size=1 offsetY=0>1</a><a href=b icon=line size=1 offsetY=.5>2</a>", "<color=blue>1</color><color=blue>2</color>",

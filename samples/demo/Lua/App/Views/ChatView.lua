@@ -12,10 +12,10 @@ local TITLE = '<gradient c0=ffe070ff c1=ffe070ff c2=ff6030ff c3=ff6030ff>Guild c
 local MESSAGES = {
   '<font size=26><color=#7fd0ff>Ana:</color> good morning <quad name=smile size=36 width=1 color=ffffffff/>'
     .. ' who is up for a <size=34><b>raid</b></size>?</font>',
-  '<color=#ffb060>Bo:</color> the <a href=shop/swords icon=line size=3 offsetY=-4>new swords</a> are in,'
+  '<color=#ffb060>Bo:</color> the <a href=shop/swords icon=line size=3 offsetY=-4><color=#78beff>new swords</color></a> are in,'
     .. ' and they are hot <quad name=fire size=36 width=1 color=ffffffff/>',
   '<color=#a0ff90>Cy:</color> <gradient c0=ff7090ff c1=ff7090ff c2=9050ffff c3=9050ffff>love</gradient> this guild'
-    .. ' <quad name=heart size=32 width=1 color=ffffffff/> read the <a href=guild/rules icon=line size=3 offsetY=-4>rules</a>',
+    .. ' <quad name=heart size=32 width=1 color=ffffffff/> read the <a href=guild/rules icon=line size=3 offsetY=-4><color=#78beff>rules</color></a>',
   '<color=#c8c8c8>Dee:</color> press <i>Fade</i> and this message fades away <quad name=smile size=32 width=1 color=ffffffff/>',
 }
 
