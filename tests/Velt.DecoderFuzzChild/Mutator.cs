@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Velt.Tests.Shared;
 
 namespace Velt.DecoderFuzzChild;
 
@@ -19,30 +20,17 @@ internal static class Mutator
         "0.5", "true", "\"ref\"", "{\"ref\": \"\"}", "{\"asset\": \"\"}", "[[[[[[[[[[[[[[[[", "\n", "|", "=", "..", "/",
     }.Select(Encoding.UTF8.GetBytes)];
 
-    public static byte[] Mutate(Random random, byte[] input)
-    {
-        var bytes = input;
-        var changes = 1 + random.Next(4);
-        for (var i = 0; i < changes; i++)
-            bytes = Change(random, bytes);
-        return bytes;
-    }
+    public static byte[] Mutate(Random random, byte[] input) => ByteMutations.Repeatedly(random, input, Change);
 
     private static byte[] Change(Random random, byte[] bytes)
     {
-        if (bytes.Length == 0)
-            return [(byte)random.Next(256)];
         var at = Offset(random, bytes);
         switch (random.Next(8))
         {
             case 0:
-                bytes = bytes.ToArray();
-                bytes[at] ^= (byte)(1 << random.Next(8));
-                return bytes;
+                return ByteMutations.FlipBit(random, bytes, at);
             case 1:
-                bytes = bytes.ToArray();
-                bytes[at] = (byte)random.Next(256);
-                return bytes;
+                return ByteMutations.SetByte(bytes, at, (byte)random.Next(256));
             case 2:
                 bytes = bytes.ToArray();
                 var number = s_edgeNumbers[random.Next(s_edgeNumbers.Length)];
@@ -50,12 +38,9 @@ internal static class Mutator
                     BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at), random.Next(2) == 0 ? number : BinaryPrimitives.ReverseEndianness(number));
                 return bytes;
             case 3:
-                var cut = Math.Min(bytes.Length - at, 1 + random.Next(16));
-                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(at + cut)];
+                return ByteMutations.CutOut(random, bytes, at, 16);
             case 4:
-                var length = Math.Min(bytes.Length - at, 1 + random.Next(64));
-                var from = random.Next(bytes.Length - length + 1);
-                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(from, length), .. bytes.AsSpan(at)];
+                return ByteMutations.RepeatSlice(random, bytes, at, 64);
             case 5:
                 return random.Next(4) == 0 ? bytes[..at] : bytes;
             default:

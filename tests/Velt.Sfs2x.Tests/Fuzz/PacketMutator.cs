@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Velt.Tests.Shared;
 
 namespace Velt.Sfs2x.Tests.Fuzz;
 
@@ -20,30 +21,17 @@ internal static class PacketMutator
         return bytes;
     }
 
-    public static byte[] Mutate(Random random, byte[] input)
-    {
-        var bytes = input;
-        var changes = 1 + random.Next(4);
-        for (var i = 0; i < changes; i++)
-            bytes = Change(random, bytes);
-        return bytes;
-    }
+    public static byte[] Mutate(Random random, byte[] input) => ByteMutations.Repeatedly(random, input, Change);
 
     private static byte[] Change(Random random, byte[] bytes)
     {
-        if (bytes.Length == 0)
-            return [(byte)random.Next(256)];
         var at = random.Next(bytes.Length);
         switch (random.Next(7))
         {
             case 0:
-                bytes = bytes.ToArray();
-                bytes[at] ^= (byte)(1 << random.Next(8));
-                return bytes;
+                return ByteMutations.FlipBit(random, bytes, at);
             case 1:
-                bytes = bytes.ToArray();
-                bytes[at] = (byte)random.Next(22);
-                return bytes;
+                return ByteMutations.SetByte(bytes, at, (byte)random.Next(22));
             case 2:
                 bytes = bytes.ToArray();
                 if (at + 2 <= bytes.Length)
@@ -55,12 +43,9 @@ internal static class PacketMutator
                     BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at), s_edgeInts[random.Next(s_edgeInts.Length)]);
                 return bytes;
             case 4:
-                var cut = Math.Min(bytes.Length - at, 1 + random.Next(8));
-                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(at + cut)];
+                return ByteMutations.CutOut(random, bytes, at, 8);
             case 5:
-                var length = Math.Min(bytes.Length - at, 1 + random.Next(32));
-                var from = random.Next(bytes.Length - length + 1);
-                return [.. bytes.AsSpan(0, at), .. bytes.AsSpan(from, length), .. bytes.AsSpan(at)];
+                return ByteMutations.RepeatSlice(random, bytes, at, 32);
             default:
                 return bytes[..at];
         }
